@@ -1,0 +1,63 @@
+namespace Updraft.Engine;
+
+public enum RuntimePlatform { Desktop, Android, IPhone }
+
+/// <summary>Application services: frame-rate request, platform, identity, links, data path, quit.</summary>
+public static class Application
+{
+    static EngineRuntime? _rt;
+
+    internal static void Reset(EngineRuntime rt)
+    {
+        _rt = rt;
+        TargetFrameRate = -1;
+        QuitRequested = false;
+        OpenedUrls.Clear();
+    }
+
+    /// <summary>Frames per second the game asks for; -1 leaves it to the host. The window host applies it.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+    public static RuntimePlatform Platform => _rt?.Options.Platform ?? RuntimePlatform.Desktop;
+    public static bool IsEditor => false;
+#if DEBUG
+    public static bool IsDevelopmentBuild => true;
+#else
+    public static bool IsDevelopmentBuild => false;
+#endif
+    public static bool IsHeadless => _rt?.Options.Headless ?? true;
+    /// <summary>The app's package identifier.</summary>
+    public static string Identifier { get; set; } = "com.updraft.game";
+    public static string ProductName => "Updraft";
+    public static string Version =>
+        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string DataPath => _rt?.DataPath ?? DataFolder.Default();
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Links opened so far (the window host also hands them to the desktop).</summary>
+    public static List<string> OpenedUrls { get; } = new();
+    /// <summary>Set by the window host to open a link on the desktop.</summary>
+    public static Action<string>? UrlHandler { get; set; }
+
+    public static void OpenURL(string url)
+    {
+        OpenedUrls.Add(url);
+        Log.Info("Open URL: " + url);
+        try { UrlHandler?.Invoke(url); }
+        catch (Exception e) { Log.Warning($"Could not open {url}: {e.Message}"); }
+    }
+
+    public static void Quit() => QuitRequested = true;
+}
+
+/// <summary>Where the game keeps its files: $XDG_DATA_HOME/updraft, else ~/.local/share/updraft.</summary>
+public static class DataFolder
+{
+    public static string Default()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "updraft");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", "updraft");
+    }
+}

@@ -1,0 +1,9 @@
+namespace Updraft.Engine;
+
+public sealed partial class EngineRuntime
+{
+    partial void RegisterEngineSystems()
+    {
+        // Each engine module adds its system here.
+    }
+}

@@ -1,0 +1,203 @@
+namespace Updraft.Engine;
+
+/// <summary>Start-up settings of an engine instance.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder for the settings store, logs and other files; defaults to the platform data folder.</summary>
+    public string? DataPath { get; set; }
+    /// <summary>Seed of the shared random generator; null picks one from the clock.</summary>
+    public int? Seed { get; set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public bool Headless { get; set; } = true;
+    public bool LogToConsole { get; set; } = true;
+    /// <summary>Write the log file in the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+}
+
+/// <summary>
+/// One running engine: time, input, scenes, the component lifecycle and the engine systems
+/// (physics, tweens, UI events, audio, settings). Exactly one is current at a time; static
+/// facades such as <see cref="Time"/>, <see cref="Input"/> and <see cref="Scenes"/> read it.
+/// A frame runs: pending starts → fixed steps (FixedUpdate, systems' fixed step, contacts)
+/// → systems' before-update (UI pointer events) → Update → systems' update (tweens, delayed calls)
+/// → LateUpdate → systems' late update → end of frame (destruction, scene load, store flush).
+/// </summary>
+public sealed partial class EngineRuntime : IDisposable
+{
+    static EngineRuntime? _current;
+
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine is running");
+    public static EngineRuntime? CurrentOrNull => _current;
+
+    readonly List<EngineSystem> _systems = new();
+    float _accumulator;
+    bool _quit;
+
+    public EngineOptions Options { get; }
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public SceneManager SceneManager { get; }
+    internal Lifecycle Lifecycle { get; } = new();
+    public Random Random { get; private set; }
+    public string DataPath { get; }
+    public bool IsQuitting => _quit;
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        if (_current is not null) _current.Dispose();
+        Options = options ?? new EngineOptions();
+        _current = this;
+        DataPath = Options.DataPath ?? DataFolder.Default();
+        Directory.CreateDirectory(DataPath);
+        Log.Configure(Options.LogToConsole, Options.LogToFile ? Path.Combine(DataPath, "updraft.log") : null);
+        Random = new Random(Options.Seed ?? Environment.TickCount);
+        Time.FixedDeltaTime = Options.FixedDeltaTime;
+        Screen.Width = Options.ScreenWidth;
+        Screen.Height = Options.ScreenHeight;
+        SceneManager = new SceneManager(this);
+        Application.Reset(this);
+        RegisterEngineSystems();
+    }
+
+    /// <summary>Engine-level systems every runtime carries (physics, tweens, UI, audio, settings).</summary>
+    partial void RegisterEngineSystems();
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        system.Runtime = this;
+        system.OnAttached();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Loads the first scene at once.</summary>
+    public void Start(string sceneName) => SceneManager.LoadNow(sceneName);
+
+    /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
+    public void Step(float realDelta)
+    {
+        if (_quit) return;
+        var t = Time;
+        t.FrameCount++;
+        float unscaled = Math.Clamp(realDelta, 0f, t.MaximumDeltaTime);
+        t.UnscaledDeltaTime = unscaled;
+        t.UnscaledTime += unscaled;
+        t.RealtimeSinceStartup += realDelta;
+        float dt = unscaled * t.TimeScale;
+        t.FrameDeltaTime = dt;
+        t.FrameTime += dt;
+        Input.BeginFrame();
+
+        Lifecycle.RunPendingStarts();
+
+        // Physics steps owed by this frame.
+        _accumulator += dt;
+        int steps = 0;
+        float fixedDt = t.FixedDeltaTime;
+        if (fixedDt > 0f)
+        {
+            while (_accumulator >= fixedDt - 1e-6f && steps < t.MaximumStepsPerFrame)
+            {
+                _accumulator -= fixedDt;
+                steps++;
+                t.InFixedStep = true;
+                t.FixedTime += fixedDt;
+                try
+                {
+                    Lifecycle.RunFixedUpdate();
+                    foreach (var s in _systems) Guard(s, static (sys, d) => sys.OnFixedStep(d), fixedDt);
+                }
+                finally
+                {
+                    t.InFixedStep = false;
+                }
+                Lifecycle.RunPendingStarts();
+            }
+            if (steps >= t.MaximumStepsPerFrame && _accumulator > fixedDt) _accumulator = 0f;
+        }
+
+        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnBeforeUpdate(), 0f);
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdate();
+        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnUpdate(), 0f);
+        Lifecycle.RunLateUpdate();
+        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnLateUpdate(), 0f);
+
+        EndOfFrame();
+    }
+
+    void EndOfFrame()
+    {
+        Lifecycle.ProcessDestroys();
+        SceneManager.ApplyPendingLoad();
+        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnEndOfFrame(), 0f);
+        if (Application.QuitRequested) Quit();
+    }
+
+    static void Guard(EngineSystem s, Action<EngineSystem, float> a, float arg)
+    {
+        try { a(s, arg); }
+        catch (Exception e) { Log.Exception(e, $"engine system {s.GetType().Name}"); }
+    }
+
+    internal void NotifySceneUnloading(Scene s)
+    {
+        foreach (var sys in _systems) Guard(sys, (x, _) => x.OnSceneUnloading(s), 0f);
+    }
+
+    internal void NotifySceneLoaded(Scene s)
+    {
+        foreach (var sys in _systems) Guard(sys, (x, _) => x.OnSceneLoaded(s), 0f);
+    }
+
+    /// <summary>Quits: every live behaviour gets its quit callback, then everything is torn down.</summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        Lifecycle.QuitAll(SceneManager.AllLoadedObjects());
+        foreach (var root in SceneManager.ActiveScene.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
+        foreach (var root in SceneManager.Persistent.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
+        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnShutdown(), 0f);
+        Log.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_current != this) return;
+        Quit();
+        _current = null;
+    }
+}
+
+/// <summary>An engine-wide service that takes part in the frame (physics, tweens, UI, audio, store).</summary>
+public abstract class EngineSystem
+{
+    public EngineRuntime Runtime { get; internal set; } = null!;
+    /// <summary>Lower runs first within each phase.</summary>
+    public virtual int Order => 0;
+    protected internal virtual void OnAttached() { }
+    protected internal virtual void OnFixedStep(float dt) { }
+    protected internal virtual void OnBeforeUpdate() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnEndOfFrame() { }
+    protected internal virtual void OnSceneUnloading(Scene scene) { }
+    protected internal virtual void OnSceneLoaded(Scene scene) { }
+    protected internal virtual void OnShutdown() { }
+}

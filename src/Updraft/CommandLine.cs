@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Updraft;
+
+/// <summary>Parsed command line of the executable.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "Usage: Updraft [options]\n" +
+        "  --headless         run without a window or audio device\n" +
+        "  --scene NAME       start in the registered scene NAME\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --screenshot FILE  write the last frame to FILE (PNG)\n" +
+        "  --data-dir DIR     keep settings, logs and caches in DIR\n" +
+        "  --seed N           seed the random generator\n" +
+        "  --help             show this text";
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad input.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int IntValue()
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    throw new FormatException($"{a} needs a whole number, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--scene": c.Scene = Value(); break;
+                case "--frames":
+                    c.Frames = IntValue();
+                    if (c.Frames < 0) throw new FormatException("--frames must not be negative");
+                    break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--seed": c.Seed = IntValue(); break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        return c;
+    }
+}

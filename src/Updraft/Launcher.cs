@@ -1,0 +1,50 @@
+using Updraft.Engine;
+
+namespace Updraft;
+
+/// <summary>Creates the engine, registers the scenes and runs the chosen host.</summary>
+public static class Launcher
+{
+    public const string DefaultScene = "test";
+
+    public static EngineOptions OptionsFor(CommandLine cl) => new()
+    {
+        DataPath = cl.DataDir is null ? null : Path.GetFullPath(cl.DataDir),
+        Seed = cl.Seed,
+        Headless = cl.Headless,
+    };
+
+    public static int Run(CommandLine cl)
+    {
+        var options = OptionsFor(cl);
+        if (cl.Headless) return RunHeadless(cl, options);
+        return WindowBackend.Run(cl, options);
+    }
+
+    /// <summary>Registers every scene of the executable with the runtime.</summary>
+    public static void RegisterScenes(EngineRuntime rt)
+    {
+        SceneRegistry.RegisterAll(rt);
+    }
+
+    public static string StartScene(CommandLine cl, EngineRuntime rt)
+    {
+        var name = cl.Scene ?? DefaultScene;
+        if (!rt.SceneManager.IsRegistered(name))
+            throw new ArgumentException($"no scene named '{name}' (known: {string.Join(", ", rt.SceneManager.RegisteredScenes)})");
+        return name;
+    }
+
+    static int RunHeadless(CommandLine cl, EngineOptions options)
+    {
+        using var host = new HeadlessHost(options);
+        RegisterScenes(host.Runtime);
+        host.LoadScene(StartScene(cl, host.Runtime));
+        int frames = cl.Frames ?? 600;
+        host.RunFrames(frames);
+        if (cl.Screenshot is not null)
+            Log.Warning("--screenshot needs a window; the headless host draws nothing");
+        Log.Info($"Ran {host.Runtime.Time.FrameCount} frames headless");
+        return 0;
+    }
+}

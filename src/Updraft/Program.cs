@@ -1,0 +1,36 @@
+using Updraft.Engine;
+
+namespace Updraft;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Updraft: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            return Launcher.Run(cl);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Updraft: fatal error: " + e.Message);
+            try { Log.Exception(e, "start-up"); } catch { /* the log itself may be what failed */ }
+            return 1;
+        }
+    }
+}
