@@ -5,5 +5,6 @@ public sealed partial class EngineRuntime
     partial void RegisterEngineSystems()
     {
         // Each engine module adds its system here.
+        AddSystem(new SettingsStoreSystem());
     }
 }

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Updraft.Engine;
+
+namespace Updraft.Engine.Tests;
+
+public class SettingsStoreTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-store-" + Guid.NewGuid().ToString("N"));
+    readonly List<(LogLevel Level, string Message)> _log = new();
+
+    public SettingsStoreTests() => Log.MessageLogged += Record;
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Record;
+        EngineRuntime.CurrentOrNull?.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    void Record(LogLevel level, string message)
+    {
+        lock (_log) _log.Add((level, message));
+    }
+
+    string StorePath => Path.Combine(_dir, SettingsStoreSystem.FileName);
+
+    HeadlessHost Host()
+    {
+        var host = HeadlessHost.ForTests(dataPath: _dir);
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        return host;
+    }
+
+    static JsonElement ReadFile(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void ValuesSurviveIntoTheNextRuntime()
+    {
+        using (Host())
+        {
+            SettingsStore.SetInt("CURRENCY", 1234);
+            SettingsStore.SetInt("NEGATIVE", int.MinValue);
+            SettingsStore.SetString("CHARACTER_SELECTED", "fox \"red\" é\n");
+            SettingsStore.SetString("GONE", "x");
+            SettingsStore.DeleteKey("GONE");
+        }
+        using (Host())
+        {
+            Assert.Equal(1234, SettingsStore.GetInt("CURRENCY"));
+            Assert.Equal(int.MinValue, SettingsStore.GetInt("NEGATIVE"));
+            Assert.Equal("fox \"red\" é\n", SettingsStore.GetString("CHARACTER_SELECTED"));
+            Assert.False(SettingsStore.HasKey("GONE"));
+            Assert.Equal(new[] { "CHARACTER_SELECTED", "CURRENCY", "NEGATIVE" }, SettingsStore.Instance.Keys);
+        }
+        Assert.DoesNotContain(_log, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AbsentKeysAndKeysOfTheOtherKindReadAsTheDefault()
+    {
+        using var host = Host();
+        Assert.Equal(0, SettingsStore.GetInt("MISSING"));
+        Assert.Equal(1, SettingsStore.GetInt("MISSING", 1));
+        Assert.Equal("", SettingsStore.GetString("MISSING"));
+        Assert.Equal("d", SettingsStore.GetString("MISSING", "d"));
+        Assert.False(SettingsStore.HasKey("MISSING"));
+
+        SettingsStore.SetInt("NUMBER", 5);
+        SettingsStore.SetString("TEXT", "5");
+        Assert.Equal("d", SettingsStore.GetString("NUMBER", "d"));
+        Assert.Equal(7, SettingsStore.GetInt("TEXT", 7));
+        Assert.True(SettingsStore.HasKey("NUMBER") && SettingsStore.HasKey("TEXT"));
+
+        // Writing the other kind replaces the value.
+        SettingsStore.SetString("NUMBER", "now text");
+        Assert.Equal(-1, SettingsStore.GetInt("NUMBER", -1));
+        Assert.Equal("now text", SettingsStore.GetString("NUMBER"));
+
+        SettingsStore.DeleteAll();
+        Assert.False(SettingsStore.HasKey("NUMBER") || SettingsStore.HasKey("TEXT"));
+        Assert.Equal(3, SettingsStore.GetInt("TEXT", 3));
+    }
+
+    [Fact]
+    public void AChangeReachesTheFileAtTheEndOfTheFrame()
+    {
+        using var host = Host();
+        SettingsStore.SetInt("SCORE", 42);
+        Assert.True(SettingsStore.Instance.IsDirty);
+        Assert.False(File.Exists(StorePath));
+        host.Step();
+        Assert.False(SettingsStore.Instance.IsDirty);
+        Assert.Equal(42, ReadFile(StorePath).GetProperty("SCORE").GetInt32());
+
+        // A frame without changes leaves the file alone; writing the same value is no change.
+        var written = File.GetLastWriteTimeUtc(StorePath);
+        File.SetLastWriteTimeUtc(StorePath, written.AddHours(-1));
+        SettingsStore.SetInt("SCORE", 42);
+        host.Step();
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(StorePath));
+
+        SettingsStore.DeleteKey("SCORE");
+        host.Step();
+        Assert.False(ReadFile(StorePath).TryGetProperty("SCORE", out _));
+    }
+
+    [Fact]
+    public void QuitAndExplicitSaveWriteWithoutAFrame()
+    {
+        using (Host())
+        {
+            SettingsStore.SetInt("A", 1);
+            SettingsStore.Save();
+            Assert.Equal(1, ReadFile(StorePath).GetProperty("A").GetInt32());
+            SettingsStore.SetInt("B", 2);
+        } // quit without another frame
+        Assert.Equal(2, ReadFile(StorePath).GetProperty("B").GetInt32());
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"CURRENCY\": 12,")] // cut short
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("\"CURRENCY\"")]
+    public void AnUnreadableFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(StorePath, content);
+
+        using var host = Host();
+
+        Assert.Empty(SettingsStore.Instance.Keys);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains(SettingsStoreSystem.FileName));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "settings.corrupt-*.json"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(StorePath));
+
+        SettingsStore.SetInt("CURRENCY", 3);
+        host.Step();
+        Assert.Equal(3, ReadFile(StorePath).GetProperty("CURRENCY").GetInt32());
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void EntriesOfAnUnknownKindAreDroppedButTheRestIsKept()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(StorePath, "{\"A\": 1, \"B\": true, \"C\": \"c\", \"D\": 1.5, \"E\": 99999999999}");
+        using var host = Host();
+        Assert.Equal(new[] { "A", "C" }, SettingsStore.Instance.Keys);
+        Assert.Equal(1, SettingsStore.GetInt("A"));
+        Assert.Equal("c", SettingsStore.GetString("C"));
+        Assert.Equal(3, _log.Count(l => l.Level == LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.corrupt-*"));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryFileIsIgnored()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(StorePath, "{\"A\": 1}");
+        File.WriteAllText(StorePath + ".tmp", "{\"A\": 2, \"B");
+        using var host = Host();
+        Assert.Equal(1, SettingsStore.GetInt("A"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsRetriedOnALaterFrame()
+    {
+        using var host = Host();
+        // A directory where the temporary file should go makes every write fail.
+        Directory.CreateDirectory(StorePath + ".tmp");
+        SettingsStore.SetInt("A", 1);
+        host.RunFrames(3);
+        Assert.True(SettingsStore.Instance.IsDirty);
+        Assert.Single(_log, l => l.Level == LogLevel.Warning);
+        Assert.Equal(1, SettingsStore.GetInt("A"));
+
+        Directory.Delete(StorePath + ".tmp");
+        host.Step();
+        Assert.False(SettingsStore.Instance.IsDirty);
+        Assert.Equal(1, ReadFile(StorePath).GetProperty("A").GetInt32());
+    }
+
+    [Fact]
+    public async Task AProcessKilledWhileWritingLeavesAConsistentFile()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "StoreCrashProbe.dll");
+        Assert.True(File.Exists(probe), "probe not built: " + probe);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        Directory.CreateDirectory(_dir);
+
+        var rng = new Random();
+        int last = 0;
+        var delays = new List<int>();
+        for (int run = 0; run < 10; run++)
+        {
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(probe);
+            psi.ArgumentList.Add(_dir);
+            using var child = Process.Start(psi)!;
+            try
+            {
+                var ready = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Equal("ready " + last, ready);
+                int delay = rng.Next(5, 250);
+                delays.Add(delay);
+                await Task.Delay(delay);
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+            }
+
+            var context = $"run {run}, kill delays {string.Join(",", delays)} ms";
+            if (!File.Exists(StorePath) && last == 0) continue; // killed before the first write finished
+            var root = ReadFile(StorePath); // throws on a torn file
+            int counter = root.GetProperty(CrashProbeKeys.Counter).GetInt32();
+            Assert.True(counter >= last, context);
+            Assert.Equal(counter.ToString(), root.GetProperty(CrashProbeKeys.CounterText).GetString());
+            Assert.True(CrashProbeKeys.PaddingFor(counter) == root.GetProperty(CrashProbeKeys.Padding).GetString(), context);
+            last = counter;
+        }
+        Assert.True(last > 10, $"the probe barely wrote ({last} writes)");
+        Assert.Empty(Directory.GetFiles(_dir, "settings.corrupt-*"));
+    }
+}
