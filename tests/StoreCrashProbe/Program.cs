@@ -35,7 +35,7 @@ public static class CrashProbeKeys
     public const string CounterText = "COUNTER_TEXT";
     public const string Padding = "PADDING";
 
-    /// <summary>About 64 KB, so that one write spans many disk blocks.</summary>
+    /// <summary>Tens of kilobytes, so that one write spans many disk blocks.</summary>
     public static string PaddingFor(int counter) =>
         string.Concat(Enumerable.Repeat(counter.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",", 65536 / 8));
 }

@@ -247,6 +247,30 @@ public class JsonRecordsTests : IDisposable
         }
     }
 
+    public class Tuned : Behaviour
+    {
+        public float speed = 2f;
+        [SerializeField] int level = 1;
+        public SceneObject? target;
+        public int Level => level;
+    }
+
+    [Fact]
+    public void AComponentReadsAndWritesItsStoredFields()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        var o = new SceneObject("o");
+        var t = o.AddComponent<Tuned>();
+        t.target = o;
+        Assert.Equal("{\"speed\":2,\"level\":1}", JsonRecords.ToJson(t));
+        JsonRecords.FromJsonOverwrite("{\"level\":4,\"target\":null,\"Enabled\":false}", t);
+        Assert.Equal((4, 2f, true), (t.Level, t.speed, t.Enabled));
+        Assert.Same(o, t.target);
+        Assert.Throws<ArgumentException>(() => JsonRecords.ToJson(5));
+    }
+
     [Fact]
     public void ARecordThatRefersBackToItselfIsWrittenWithNull()
     {

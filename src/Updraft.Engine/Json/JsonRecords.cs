@@ -16,7 +16,8 @@ namespace Updraft.Engine;
 /// (floats in their shortest round-trip form; NaN and infinities as the strings "NaN", "Infinity",
 /// "-Infinity"), bools true/false, strings strings, enums their integer value, lists and arrays JSON
 /// arrays, nested records objects and null references null. Members of other kinds (scene objects,
-/// components, shared assets, dictionaries, interfaces, delegates) are left out.
+/// components, shared assets, dictionaries, interfaces, delegates) are left out. A component can
+/// itself be written and read as a record of its stored fields.
 /// Reading overwrites only the members present in the text; unknown members are ignored, and text
 /// that is not a JSON object logs a warning and changes nothing.
 /// </summary>
@@ -40,8 +41,8 @@ public static class JsonRecords
     {
         ArgumentNullException.ThrowIfNull(record);
         var type = record.GetType();
-        if (KindOf(type) != Kind.Record)
-            throw new ArgumentException($"{type.Name} is not a plain record (a class or struct with fields)", nameof(record));
+        if (!IsRoot(type))
+            throw new ArgumentException($"{type.Name} is not a plain record or component", nameof(record));
         var writer = new RecordWriter();
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, WriterOptions))
@@ -63,8 +64,8 @@ public static class JsonRecords
     {
         ArgumentNullException.ThrowIfNull(record);
         var type = record.GetType();
-        if (KindOf(type) != Kind.Record)
-            throw new ArgumentException($"{type.Name} is not a plain record (a class or struct with fields)", nameof(record));
+        if (!IsRoot(type))
+            throw new ArgumentException($"{type.Name} is not a plain record or component", nameof(record));
 
         JsonDocument doc;
         try
@@ -98,6 +99,9 @@ public static class JsonRecords
     // ---- kinds -------------------------------------------------------------------------------
 
     static Kind KindOf(Type t) => Kinds.GetOrAdd(t, Classify);
+
+    // A component is written as its own stored fields, though as a member it is only a reference.
+    static bool IsRoot(Type t) => KindOf(t) == Kind.Record || typeof(Component).IsAssignableFrom(t);
 
     static Kind Classify(Type t)
     {
