@@ -1,0 +1,98 @@
+namespace Updraft.Game;
+
+/// <summary>
+/// The game's single entry point for vibration feedback. Every request consults the stored haptic
+/// switch; nothing happens while it is off. While it is on, <see cref="Pulse"/> is raised so a
+/// presentation (for example a slight camera nudge on the desktop, which has no vibrator) can answer.
+/// </summary>
+public static class HapticFeedback
+{
+    /// <summary>The engine's Android player class, which exposes the current activity.</summary>
+    public static object? enginePlayer;
+    /// <summary>The app's current Android activity.</summary>
+    public static object? currentActivity;
+    /// <summary>The activity's vibrator system service.</summary>
+    public static object? vibrator;
+    /// <summary>The Android class "android.os.VibrationEffect".</summary>
+    public static object? vibrationEffect;
+
+#pragma warning disable CS0414 // kept for the iOS feedback path, which this build does not use
+    static bool testedForSupport = false;
+    static bool isSupportediOS = true;
+#pragma warning restore CS0414
+
+    const string ACTIVITY_FIELD = "currentActivity";
+    const string SERVICE_METHOD = "getSystemService";
+    const string VIBRATOR_SERVICE = "vibrator";
+    const string VIBRATION_EFFECT_CLASS = "android.os.VibrationEffect";
+
+    static IAndroidBridge _platform = new DesktopAndroidBridge();
+    // Handles the bridge has already been asked for: an empty answer is final, so it is not asked twice.
+    static bool _askedPlayer, _askedActivity, _askedVibrator, _askedEffect;
+
+    /// <summary>Raised with the requested strength for each feedback request while the switch is on.</summary>
+    public static event Action<int>? Pulse;
+
+    /// <summary>How the Android handles are obtained; the desktop bridge yields none.</summary>
+    public static IAndroidBridge Platform
+    {
+        get => _platform;
+        set
+        {
+            _platform = value;
+            enginePlayer = currentActivity = vibrator = vibrationEffect = null;
+            _askedPlayer = _askedActivity = _askedVibrator = _askedEffect = false;
+        }
+    }
+
+    /// <summary>A feedback moment (springboard, broken target, death, finish).</summary>
+    public static void Emit(int strength)
+    {
+        if (!PersistentData.LoadHapticState()) return;
+        Pulse?.Invoke(strength);
+    }
+
+    /// <summary>Prepares the vibrator handles, each only once and only while still empty.</summary>
+    public static void InitAndroid()
+    {
+        if (enginePlayer is null && !_askedPlayer)
+        {
+            _askedPlayer = true;
+            enginePlayer = _platform.GetEnginePlayerClass();
+        }
+        if (currentActivity is null && !_askedActivity && enginePlayer is not null)
+        {
+            _askedActivity = true;
+            currentActivity = _platform.GetStaticField(enginePlayer, ACTIVITY_FIELD);
+        }
+        if (vibrator is null && !_askedVibrator && currentActivity is not null)
+        {
+            _askedVibrator = true;
+            vibrator = _platform.CallMethod(currentActivity, SERVICE_METHOD, VIBRATOR_SERVICE);
+        }
+        if (vibrationEffect is null && !_askedEffect)
+        {
+            _askedEffect = true;
+            vibrationEffect = _platform.FindClass(VIBRATION_EFFECT_CLASS);
+        }
+    }
+}
+
+/// <summary>Reaches the Android classes and objects behind the vibrator (handles are opaque).</summary>
+public interface IAndroidBridge
+{
+    /// <summary>The engine's Android player class, or null where there is none.</summary>
+    object? GetEnginePlayerClass();
+    object? GetStaticField(object androidClass, string field);
+    object? CallMethod(object target, string method, string argument);
+    object? FindClass(string className);
+}
+
+/// <summary>The desktop has no Android runtime: every handle is empty.</summary>
+public sealed class DesktopAndroidBridge : IAndroidBridge
+{
+    public object? GetEnginePlayerClass() => null;
+    public object? GetStaticField(object androidClass, string field) => null;
+    public object? CallMethod(object target, string method, string argument) => null;
+    public object? FindClass(string className) => null;
+}

@@ -1,0 +1,65 @@
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+public class DebugUITests
+{
+    const string Key = "DEBUGUI_VALUES";
+
+    [Fact]
+    public void Without_a_record_the_defaults_apply_and_nothing_is_stored_until_deactivation()
+    {
+        using var host = TestScene.Empty();
+        var panel = new SceneObject("Debug").AddComponent<DebugUI>();
+        Assert.Equal(default, panel.values); // all zeros before loading
+        panel.LoadPrefs();
+        var v = panel.values;
+        Assert.Equal((0, 1f, 1f, 1f, 1f, false),
+            (v.rotationMode, v.rotationSpeedMultiplier, v.gravityMultiplier, v.dragMultiplier, v.gliderBoostMultiplier, v.developerCustomize));
+        host.RunFrames(2);
+        Assert.False(SettingsStore.HasKey(Key));
+
+        panel.values.gravityMultiplier = 0f;
+        panel.SceneObject.SetActive(false);
+        Assert.True(SettingsStore.HasKey(Key));
+        var stored = PersistentData.LoadJsonData<DebugUI.Values>(Key);
+        Assert.Equal(0f, stored.gravityMultiplier);
+        Assert.Equal(1f, stored.dragMultiplier);
+    }
+
+    [Fact]
+    public void A_stored_record_lacking_a_field_reads_it_as_zero()
+    {
+        using var host = TestScene.Empty();
+        SettingsStore.SetString(Key, "{\"rotationMode\":1,\"gravityMultiplier\":2.5,\"developerCustomize\":true}");
+        var panel = new SceneObject("Debug").AddComponent<DebugUI>();
+        panel.LoadPrefs();
+        Assert.Equal(1, panel.values.rotationMode);
+        Assert.Equal(2.5f, panel.values.gravityMultiplier);
+        Assert.True(panel.values.developerCustomize);
+        Assert.Equal(0f, panel.values.dragMultiplier);
+        Assert.Equal(0f, panel.values.rotationSpeedMultiplier);
+    }
+
+    [Fact]
+    public void A_panel_whose_values_were_never_loaded_does_not_overwrite_the_store()
+    {
+        using var host = TestScene.Empty();
+        SettingsStore.SetString(Key, "{\"gravityMultiplier\":3}");
+        var panel = new SceneObject("Debug").AddComponent<DebugUI>();
+        SceneObject.DestroyImmediate(panel.SceneObject);
+        Assert.Equal("{\"gravityMultiplier\":3}", SettingsStore.GetString(Key, ""));
+    }
+
+    [Fact]
+    public void Unloading_the_scene_stores_the_values()
+    {
+        using var host = TestScene.Empty();
+        var panel = new SceneObject("Debug").AddComponent<DebugUI>();
+        panel.LoadPrefs();
+        panel.values.dragMultiplier = 0.5f;
+        host.Runtime.SceneManager.LoadScene(TestScene.Name);
+        host.Step();
+        Assert.Equal(0.5f, PersistentData.LoadJsonData<DebugUI.Values>(Key).dragMultiplier);
+    }
+}
