@@ -1,0 +1,118 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Updraft.Engine;
+
+/// <summary>A box collider: <see cref="size"/> is the full extent in the object's space, around <see cref="center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override ShapeParams CaptureParams() => new(1, center, size, 0f, null, 0, null, 0, true);
+
+    internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output) =>
+        output.Add(MakeBox(key, center, size));
+
+    internal static RigidBodyShape MakeBox(in ShapeKey key, Vector3 center, Vector3 size)
+    {
+        var s = Vector3.Max(PhysicsMath.Abs(size * key.AbsScale), new Vector3(MinExtent));
+        var c = Vector3.Transform(center, key.Rel);
+        return Place(new BoxShape(s.ToJ()), c, key.RelRot);
+    }
+}
+
+/// <summary>A sphere collider around <see cref="center"/>; the largest axis of the object's scale scales the radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override ShapeParams CaptureParams() => new(2, center, Vector3.Zero, radius, null, 0, null, 0, true);
+
+    internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
+    {
+        float r = MathF.Max(MathF.Abs(radius) * PhysicsMath.MaxComponent(key.AbsScale), MinExtent);
+        var c = Vector3.Transform(center, key.Rel);
+        output.Add(Place(new SphereShape(r), c, Quaternion.Identity));
+    }
+}
+
+/// <summary>
+/// A collider from a mesh's vertices. Convex (or on a rigid body) it is the convex hull of <see cref="points"/>;
+/// a non-convex static collider with <see cref="triangles"/> uses the triangles themselves. Without usable
+/// points it is the box <see cref="center"/> / <see cref="size"/> (the mesh's bounds).
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    /// <summary>Mesh vertices in the object's space.</summary>
+    public Vector3[]? points;
+    /// <summary>Vertex indices, three per triangle (optional).</summary>
+    public int[]? triangles;
+    public bool convex;
+    /// <summary>Bounds of the mesh, used when there are no usable points.</summary>
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    // Hulls with more vertices than this are resampled: support mapping is linear in the vertex count.
+    const int MaxHullPoints = 300;
+
+    internal override ShapeParams CaptureParams() =>
+        new(3, center, size, 0f, points, points?.Length ?? 0, triangles, triangles?.Length ?? 0, convex);
+
+    internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
+    {
+        if (points is not { Length: > 0 })
+        {
+            output.Add(BoxCollider.MakeBox(key, center, size));
+            return;
+        }
+        var verts = new JVector[points.Length];
+        for (int i = 0; i < points.Length; i++) verts[i] = Vector3.Transform(points[i], key.Rel).ToJ();
+
+        if (!convex && !dynamicHost && triangles is { Length: >= 3 } && ValidTriangles(triangles, verts.Length))
+        {
+            var usable = triangles.Length - triangles.Length % 3;
+            var mesh = new TriangleMesh(verts, triangles.AsSpan(0, usable), true);
+            output.AddRange(TriangleShape.CreateAllShapes(mesh));
+            if (output.Count > 0) return;
+        }
+
+        if (verts.Length >= 4)
+        {
+            try
+            {
+                var hull = verts.Length > MaxHullPoints ? ShapeHelper.SampleHull(verts, 3).ToArray() : verts;
+                output.Add(new PointCloudShape(hull));
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                // flat or degenerate point set: fall through to its bounding box
+            }
+        }
+        output.Add(BoundsBox(verts));
+    }
+
+    static bool ValidTriangles(int[] tris, int vertexCount)
+    {
+        foreach (var i in tris)
+            if ((uint)i >= (uint)vertexCount) return false;
+        return true;
+    }
+
+    // The axis-aligned box (in the host frame) around the vertices, with a minimum thickness.
+    static RigidBodyShape BoundsBox(JVector[] verts)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in verts)
+        {
+            min = Vector3.Min(min, v.ToV());
+            max = Vector3.Max(max, v.ToV());
+        }
+        var s = Vector3.Max(max - min, new Vector3(0.01f));
+        return Place(new BoxShape(s.ToJ()), (min + max) * 0.5f, Quaternion.Identity);
+    }
+}

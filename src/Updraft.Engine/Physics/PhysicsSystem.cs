@@ -1,0 +1,380 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Updraft.Engine;
+
+/// <summary>
+/// The physics world of one engine: keeps the simulated bodies in step with the components, steps
+/// the simulation single-threaded at the fixed step, turns overlaps of triggers into trigger
+/// contacts (the simulation itself knows no triggers) and reports contacts that began.
+/// </summary>
+internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
+{
+    readonly World _world = new();
+    readonly List<RigidBody> _bodies = new();
+    readonly List<Collider> _colliders = new();
+    readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    readonly List<RigidBodyShape> _shapeBuffer = new();
+    int _structureVersion;
+    long _nextSeq;
+    bool _stepping;
+    bool _disposed;
+
+    // Contacts seen during the current step, and the pairs that were touching after the last one.
+    readonly Dictionary<PairKey, ContactRecord> _collisionsNow = new();
+    readonly Dictionary<PairKey, (Collider a, Collider b)> _triggersNow = new();
+    HashSet<PairKey> _collisionsPrev = new();
+    HashSet<PairKey> _triggersPrev = new();
+    readonly List<PairKey> _began = new();
+
+    // Ray cast filters, allocated once.
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+    readonly DynamicTree.RayCastFilterPost _rayPost;
+    bool _rayTriggers;
+
+    public PhysicsSystem()
+    {
+        _world.NarrowPhaseFilter = this;
+        // Sleeping bodies stop reporting overlaps, which would re-raise trigger contacts on waking.
+        _world.AllowDeactivation = false;
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _rayPre = proxy => proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c) && (_rayTriggers || !c.isTrigger);
+        // A ray that starts inside a shape reports it at distance zero; such shapes are skipped.
+        _rayPost = r => r.Lambda > 0f;
+    }
+
+    public override int Order => -1000;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    internal int BodyCount => _bodies.Count;
+    internal int ColliderCount => _colliders.Count;
+
+    // ---- registration ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (_disposed || _bodies.Contains(rb)) return;
+        _bodies.Add(rb);
+        rb.AttachNative(_world.CreateRigidBody());
+        _structureVersion++;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (!_bodies.Remove(rb)) return;
+        _structureVersion++;
+        foreach (var c in _colliders)
+            if (c.HostBody == rb) Detach(c);
+        var native = rb.Native;
+        rb.DetachNative();
+        if (native is not null && !_disposed) _world.Remove(native);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Seq != 0) return;
+        c.Seq = ++_nextSeq;
+        _colliders.Add(c);
+        _structureVersion++;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Seq == 0) return;
+        _colliders.Remove(c);
+        Detach(c);
+        long seq = c.Seq;
+        c.Seq = 0;
+        _collisionsPrev.RemoveWhere(k => k.Involves(seq));
+        _triggersPrev.RemoveWhere(k => k.Involves(seq));
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
+    internal static RigidBody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is RigidBody rb && !rb.IsDestroyed && rb.Enabled) return rb;
+        return null;
+    }
+
+    static RigidBody? FindRegisteredOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is RigidBody { Native: not null } rb) return rb;
+        return null;
+    }
+
+    // ---- keeping the world in step with the components ----
+
+    /// <summary>Brings bodies, shapes and static poses up to date with the scene.</summary>
+    internal void Sync()
+    {
+        if (_disposed || _stepping) return;
+        foreach (var rb in _bodies) rb.SyncFromTransform();
+        foreach (var c in _colliders) SyncCollider(c);
+        foreach (var rb in _bodies) rb.ApplySettings();
+    }
+
+    void SyncCollider(Collider c)
+    {
+        var p = c.CaptureParams();
+        var t = c.Transform;
+        bool stale = !c.HasKey || t.Version != c.KeyVersion || c.KeyStructure != _structureVersion
+            || !p.Equals(c.Key.Params) || c.isTrigger != c.Key.Trigger;
+        if (stale)
+        {
+            var owner = FindRegisteredOwner(c);
+            var key = ComputeKey(c, p, owner?.Transform ?? t);
+            c.KeyVersion = t.Version;
+            c.KeyStructure = _structureVersion;
+            if (!c.HasKey || owner != c.HostBody || !key.Equals(c.Key) || (owner is null && c.StaticNative is null))
+            {
+                Rebuild(c, owner, key);
+                return;
+            }
+        }
+        if (c.StaticNative is { } s && t.Version != c.StaticPoseVersion)
+        {
+            s.Position = t.Position.ToJ();
+            s.Orientation = Quaternion.Normalize(t.Rotation).ToJ();
+            c.StaticPoseVersion = t.Version;
+        }
+    }
+
+    static ShapeKey ComputeKey(Collider c, ShapeParams p, Transform host)
+    {
+        // Walk local transforms from the collider up to its host: exact and repeatable, so an
+        // unchanged hierarchy gives a bit-identical key and the shapes are not rebuilt.
+        var rel = Matrix4x4.Identity;
+        var rot = Quaternion.Identity;
+        for (var t = c.Transform; t != host && t is not null; t = t.Parent)
+        {
+            rel *= PhysicsMath.LocalMatrix(t);
+            rot = Quaternion.Concatenate(rot, t.LocalRotation);
+        }
+        rel *= Matrix4x4.CreateScale(host.LossyScale);
+        return new ShapeKey(p, host, rel, Quaternion.Normalize(rot), PhysicsMath.Abs(c.Transform.LossyScale), c.isTrigger);
+    }
+
+    void Rebuild(Collider c, RigidBody? owner, in ShapeKey key)
+    {
+        Detach(c);
+        c.Key = key;
+        c.HasKey = true;
+        _shapeBuffer.Clear();
+        try
+        {
+            c.BuildShapes(key, owner is not null, _shapeBuffer);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"collider shape of '{c.Name}'");
+            _shapeBuffer.Clear();
+        }
+        if (_shapeBuffer.Count == 0) return;
+
+        JBody host;
+        if (owner is not null)
+        {
+            host = owner.Native!;
+            c.HostBody = owner;
+            owner.MassDirty = true;
+        }
+        else
+        {
+            host = _world.CreateRigidBody();
+            c.StaticNative = host;
+        }
+        foreach (var s in _shapeBuffer)
+        {
+            host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(s);
+            _shapeOwners[s.ShapeId] = c;
+        }
+        if (owner is null)
+        {
+            host.Tag = c;
+            host.Position = c.Transform.Position.ToJ();
+            host.Orientation = Quaternion.Normalize(c.Transform.Rotation).ToJ();
+            host.MotionType = MotionType.Static;
+            c.StaticPoseVersion = c.Transform.Version;
+        }
+    }
+
+    /// <summary>Takes a collider's shapes out of the world.</summary>
+    void Detach(Collider c)
+    {
+        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        if (!_disposed)
+        {
+            if (c.StaticNative is { } st) _world.Remove(st);
+            else if (c.HostBody?.Native is { } host)
+            {
+                foreach (var s in c.Shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                c.HostBody.MassDirty = true;
+            }
+        }
+        c.Shapes.Clear();
+        c.StaticNative = null;
+        c.HostBody = null;
+        c.HasKey = false;
+    }
+
+    // ---- stepping ----
+
+    protected internal override void OnFixedStep(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        Sync();
+        foreach (var rb in _bodies) rb.PreStep(dt);
+        _collisionsNow.Clear();
+        _triggersNow.Clear();
+        _stepping = true;
+        try { _world.Step(dt, false); }
+        finally { _stepping = false; }
+        foreach (var rb in _bodies) rb.PostStep();
+        ReportContacts();
+    }
+
+    /// <summary>Decides per detected contact: triggers are recorded and discarded, collisions recorded and kept.</summary>
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!_shapeOwners.TryGetValue(shapeA.ShapeId, out var a) || !_shapeOwners.TryGetValue(shapeB.ShapeId, out var b)) return true;
+        if (a == b) return false;
+        var key = PairKey.Of(a.Seq, b.Seq);
+        if (a.isTrigger || b.isTrigger)
+        {
+            if (!_triggersNow.ContainsKey(key)) _triggersNow[key] = a.Seq < b.Seq ? (a, b) : (b, a);
+            return false;
+        }
+        if (!_collisionsNow.ContainsKey(key))
+        {
+            // The normal pushes shape B along it: it points from A toward B.
+            var n = normal.ToV();
+            var point = (pointA.ToV() + pointB.ToV()) * 0.5f;
+            var va = PointVelocity(shapeA.RigidBody, point);
+            var vb = PointVelocity(shapeB.RigidBody, point);
+            _collisionsNow[key] = a.Seq < b.Seq
+                ? new ContactRecord(a, b, a.HostBody, b.HostBody, point, n, va, vb)
+                : new ContactRecord(b, a, b.HostBody, a.HostBody, point, -n, vb, va);
+        }
+        return true;
+    }
+
+    static Vector3 PointVelocity(JBody body, Vector3 point)
+    {
+        if (body.MotionType == MotionType.Static) return Vector3.Zero;
+        var r = point - body.Position.ToV();
+        return body.Velocity.ToV() + Vector3.Cross(body.AngularVelocity.ToV(), r);
+    }
+
+    void ReportContacts()
+    {
+        var collisions = new List<ContactRecord>();
+        _began.Clear();
+        foreach (var k in _collisionsNow.Keys)
+            if (!_collisionsPrev.Contains(k)) _began.Add(k);
+        _began.Sort();
+        foreach (var k in _began) collisions.Add(_collisionsNow[k]);
+
+        var triggers = new List<(Collider a, Collider b)>();
+        _began.Clear();
+        foreach (var k in _triggersNow.Keys)
+            if (!_triggersPrev.Contains(k)) _began.Add(k);
+        _began.Sort();
+        foreach (var k in _began) triggers.Add(_triggersNow[k]);
+
+        _collisionsPrev.Clear();
+        foreach (var k in _collisionsNow.Keys) _collisionsPrev.Add(k);
+        _triggersPrev.Clear();
+        foreach (var k in _triggersNow.Keys) _triggersPrev.Add(k);
+
+        if (collisions.Count == 0 && triggers.Count == 0) return;
+        var lc = Runtime.Lifecycle;
+        foreach (var r in collisions)
+        {
+            if (r.A.Seq != 0)
+                Deliver(lc, r.A, r.HostA, new Collision(r.B, r.HostB, r.Point, -r.Normal, r.VelocityB - r.VelocityA));
+            if (r.B.Seq != 0)
+                Deliver(lc, r.B, r.HostB, new Collision(r.A, r.HostA, r.Point, r.Normal, r.VelocityA - r.VelocityB));
+        }
+        foreach (var (a, b) in triggers)
+        {
+            if (a.Seq != 0 && b.Seq != 0) DeliverTrigger(lc, a, b);
+            if (a.Seq != 0 && b.Seq != 0) DeliverTrigger(lc, b, a);
+        }
+    }
+
+    static void Deliver(Lifecycle lc, Collider receiver, RigidBody? host, Collision c)
+    {
+        var own = receiver.SceneObject;
+        lc.DispatchCollision(own, c);
+        if (host is not null && host.SceneObject != own && !host.IsDestroyed) lc.DispatchCollision(host.SceneObject, c);
+    }
+
+    static void DeliverTrigger(Lifecycle lc, Collider receiver, Collider other)
+    {
+        var own = receiver.SceneObject;
+        lc.DispatchTrigger(own, other);
+        var host = receiver.HostBody;
+        if (host is not null && host.SceneObject != own && !host.IsDestroyed) lc.DispatchTrigger(host.SceneObject, other);
+    }
+
+    // ---- queries ----
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool queryTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (_disposed || !(len > 1e-12f) || !PhysicsMath.IsFinite(origin) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        Sync();
+        _rayTriggers = queryTriggers;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, _rayPost, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), MathF.BitIncrement(maxDistance), _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var collider)) return false;
+        hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
+        return true;
+    }
+
+    protected internal override void OnShutdown()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var rb in _bodies.ToArray()) rb.DetachNative();
+        _bodies.Clear();
+        foreach (var c in _colliders) { c.Shapes.Clear(); c.StaticNative = null; c.HostBody = null; c.Seq = 0; }
+        _colliders.Clear();
+        _shapeOwners.Clear();
+        _world.Dispose();
+    }
+
+    // ---- contact bookkeeping types ----
+
+    internal readonly record struct PairKey(long Lo, long Hi) : IComparable<PairKey>
+    {
+        public static PairKey Of(long a, long b) => a < b ? new(a, b) : new(b, a);
+        public bool Involves(long seq) => Lo == seq || Hi == seq;
+        public int CompareTo(PairKey other) => Lo != other.Lo ? Lo.CompareTo(other.Lo) : Hi.CompareTo(other.Hi);
+    }
+
+    /// <summary>First contact of a pair in a step; A has the lower registration order, Normal points from A toward B.</summary>
+    readonly record struct ContactRecord(Collider A, Collider B, RigidBody? HostA, RigidBody? HostB,
+        Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
+}

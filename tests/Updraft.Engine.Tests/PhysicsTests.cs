@@ -1,0 +1,321 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Engine.Tests;
+
+public class PhysicsTests
+{
+    const float Dt = 0.02f;
+
+    /// <summary>Counts the contacts that began on its object.</summary>
+    class ContactLog : Behaviour
+    {
+        public readonly List<Collision> collisions = new();
+        public readonly List<Collider> triggers = new();
+        protected internal override void OnCollisionEnter(Collision collision) => collisions.Add(collision);
+        protected internal override void OnTriggerEnter(Collider other) => triggers.Add(other);
+    }
+
+    /// <summary>Moves its body the way the player's character does: zero velocity, then a move to position + v·Δt.</summary>
+    class Mover : Behaviour
+    {
+        public Vector3 velocity;
+        protected internal override void FixedUpdate()
+        {
+            var body = GetComponent<RigidBody>()!;
+            body.Velocity = Vector3.Zero;
+            body.MovePosition(body.Position + velocity * Time.DeltaTime);
+        }
+    }
+
+    static HeadlessHost NewHost(int seed = 1)
+    {
+        var host = HeadlessHost.ForTests(seed, Dt);
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        return host;
+    }
+
+    static BoxCollider StaticBox(string name, Vector3 position, Vector3 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        var box = o.AddComponent<BoxCollider>();
+        box.size = size;
+        return box;
+    }
+
+    static RigidBody DynamicBox(string name, Vector3 position, Vector3? size = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>().size = size ?? Vector3.One;
+        return o.AddComponent<RigidBody>();
+    }
+
+    [Fact]
+    public void DroppedBoxSettlesOnFloorWithOneCollisionBegan()
+    {
+        using var host = NewHost();
+        var floor = StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var floorLog = floor.SceneObject.AddComponent<ContactLog>();
+        var body = DynamicBox("box", new Vector3(0, 3, 0));
+        var log = body.SceneObject.AddComponent<ContactLog>();
+
+        host.RunSeconds(3f);
+
+        Assert.InRange(body.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving: {body.Velocity}");
+        var hit = Assert.Single(log.collisions);
+        Assert.Same(floor, hit.Collider);
+        Assert.Null(hit.RigidBody);
+        Assert.Same(floor.SceneObject, hit.SceneObject);
+        Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.99f, $"normal toward the box: {hit.Normal}");
+        var other = Assert.Single(floorLog.collisions);
+        Assert.Same(body, other.RigidBody);
+        Assert.True(Vector3.Dot(other.Normal, -Vector3.UnitY) > 0.99f);
+        Assert.Empty(log.triggers);
+    }
+
+    [Fact]
+    public void TriggerReportsEachEnteringBodyOnceWithoutBlockingIt()
+    {
+        using var host = NewHost();
+        var zone = StaticBox("zone", new Vector3(0, 0, 0), new Vector3(10, 1, 10));
+        zone.isTrigger = true;
+        var zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        var a = DynamicBox("a", new Vector3(-2, 3, 0));
+        var b = DynamicBox("b", new Vector3(2, 4, 0));
+        var aLog = a.SceneObject.AddComponent<ContactLog>();
+
+        host.RunSeconds(2f);
+
+        Assert.True(a.Position.Y < -3f && b.Position.Y < -3f, "bodies fall through the trigger");
+        Assert.Equal(2, zoneLog.triggers.Count);
+        Assert.Equal(new Collider[] { a.GetComponent<BoxCollider>()!, b.GetComponent<BoxCollider>()! }, zoneLog.triggers);
+        Assert.Equal(new Collider[] { zone }, aLog.triggers);
+        Assert.Empty(zoneLog.collisions);
+        Assert.Empty(aLog.collisions);
+    }
+
+    [Fact]
+    public void BodyMovedByVelocityStopsAtStaticWallAndReportsIt()
+    {
+        using var host = NewHost();
+        var wall = StaticBox("wall", new Vector3(5, 0, 0), new Vector3(1, 10, 10));
+        var body = DynamicBox("mover", Vector3.Zero);
+        body.useGravity = false;
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        body.SceneObject.AddComponent<Mover>().velocity = new Vector3(10, 0, 0);
+        var log = body.SceneObject.AddComponent<ContactLog>();
+
+        host.RunSeconds(1.5f);
+
+        Assert.InRange(body.Position.X, 3.95f, 4.02f);
+        Assert.InRange(body.Position.Y, -0.01f, 0.01f);
+        Assert.Equal(Vector3.Zero, body.Velocity); // the move's velocity does not linger
+        Assert.Same(wall, Assert.Single(log.collisions).Collider);
+    }
+
+    [Theory]
+    [InlineData(-5f)]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void AngularDragScalesSpinPerSecond(float angularDrag)
+    {
+        using var host = NewHost();
+        var body = DynamicBox("spinner", Vector3.Zero);
+        body.useGravity = false;
+        body.angularDrag = angularDrag;
+        body.maxAngularVelocity = 100f;
+        body.AngularVelocity = new Vector3(0, 1, 0);
+        host.Step(); // the body joins the world
+        float start = body.AngularVelocity.Y;
+
+        host.RunFrames(10);
+
+        float expected = start * MathF.Exp(-angularDrag * 10 * Dt);
+        Assert.Equal(expected, body.AngularVelocity.Y, 2);
+    }
+
+    [Fact]
+    public void NegativeAngularDragGrowsSpinUpToTheLimit()
+    {
+        using var host = NewHost();
+        var body = DynamicBox("part", Vector3.Zero);
+        body.useGravity = false;
+        body.angularDrag = -35f;
+        body.AddTorque(new Vector3(0.5f, 0, 0));
+        host.Step();
+        float first = body.AngularVelocity.Length();
+        host.Step();
+        Assert.True(body.AngularVelocity.Length() > first * 1.5f);
+        host.RunFrames(60);
+        Assert.Equal(body.maxAngularVelocity, body.AngularVelocity.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f * Dt / 2f)]
+    [InlineData(ForceMode.Impulse, 10f / 2f)]
+    [InlineData(ForceMode.Acceleration, 10f * Dt)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void ForceModesChangeVelocityAsDocumented(ForceMode mode, float expectedSpeed)
+    {
+        using var host = NewHost();
+        var body = DynamicBox("b", Vector3.Zero);
+        body.useGravity = false;
+        body.mass = 2f;
+        host.Step();
+        body.AddForce(new Vector3(10, 0, 0), mode);
+        host.Step();
+        Assert.Equal(expectedSpeed, body.Velocity.X, 4);
+        host.Step(); // applied once, not every step
+        Assert.Equal(expectedSpeed, body.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void RaycastHitsNearestColliderWithinMaxDistance()
+    {
+        using var host = NewHost();
+        var near = StaticBox("near", new Vector3(0, 0, 5), Vector3.One);
+        StaticBox("far", new Vector3(0, 0, 10), Vector3.One);
+        var zone = StaticBox("zone", new Vector3(0, 0, 2), Vector3.One);
+        zone.isTrigger = true;
+
+        Assert.True(Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 2), out var hit));
+        Assert.Same(near, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, 4.5f), hit.Point);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+        Assert.Null(hit.RigidBody);
+
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 4.6f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f, queryTriggers: true));
+        Assert.Same(zone, hit.Collider);
+        // From inside a collider the ray reports what lies beyond it.
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out hit));
+        Assert.Equal(4.5f, hit.Distance, 4);
+
+        SceneObject.DestroyImmediate(near.SceneObject);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal("far", hit.Collider.Name);
+    }
+
+    [Theory]
+    [InlineData(2f, 4f)]
+    [InlineData(-2f, 4f)]
+    public void ColliderShapeFollowsWorldScale(float scale, float expectedDistance)
+    {
+        using var host = NewHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalScale = new Vector3(1, 1, scale);
+        var child = SceneObject.Create("child", parent.Transform);
+        child.Transform.Position = new Vector3(0, 0, 5);
+        child.AddComponent<BoxCollider>();
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(expectedDistance, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void FrozenAxesHoldUnderSidewaysForce()
+    {
+        using var host = NewHost();
+        var body = DynamicBox("b", new Vector3(1, 5, 2));
+        body.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        for (int i = 0; i < 20; i++)
+        {
+            body.AddForce(new Vector3(50, 0, -30));
+            body.AddTorque(new Vector3(5, 5, 5));
+            host.Step();
+        }
+        Assert.Equal(1f, body.Position.X, 4);
+        Assert.Equal(2f, body.Position.Z, 4);
+        Assert.True(body.Position.Y < 4.5f, "vertical motion stays free");
+        Assert.True(Quaternion.Dot(body.Rotation, Quaternion.Identity) > 0.9999f);
+    }
+
+    [Fact]
+    public void SwitchingToTriggerAtRunTimeLetsTheRestingBodyThrough()
+    {
+        using var host = NewHost();
+        var floor = StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var log = floor.SceneObject.AddComponent<ContactLog>();
+        var body = DynamicBox("box", new Vector3(0, 1, 0));
+        host.RunSeconds(1f);
+        Assert.True(body.Position.Y > 0.4f);
+
+        floor.isTrigger = true;
+        host.RunSeconds(1f);
+
+        Assert.True(body.Position.Y < -1f);
+        Assert.Single(log.collisions);
+        Assert.Single(log.triggers);
+    }
+
+    [Fact]
+    public void CompoundChildCollidersReportToBothObjects()
+    {
+        using var host = NewHost();
+        StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        var body = root.AddComponent<RigidBody>();
+        var rootLog = root.AddComponent<ContactLog>();
+        var foot = SceneObject.Create("foot", root.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var footCollider = foot.AddComponent<SphereCollider>();
+        var footLog = foot.AddComponent<ContactLog>();
+
+        host.RunSeconds(2f);
+
+        Assert.Same(body, footCollider.AttachedRigidBody);
+        Assert.InRange(root.Transform.Position.Y, 1.45f, 1.51f); // the sphere under the root rests on the floor
+        Assert.Single(rootLog.collisions);
+        Assert.Single(footLog.collisions);
+    }
+
+    [Fact]
+    public void DestroyedBodyLeavesTheWorld()
+    {
+        using var host = NewHost();
+        var body = DynamicBox("b", new Vector3(0, 0, 5));
+        body.useGravity = false;
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(body, hit.RigidBody);
+        SceneObject.Destroy(body.SceneObject);
+        host.Step();
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        var world = host.Runtime.GetSystem<PhysicsSystem>()!;
+        Assert.Equal(0, world.BodyCount);
+        Assert.Equal(0, world.ColliderCount);
+    }
+
+    [Fact]
+    public void SameSeedGivesTheSameTrajectory()
+    {
+        static List<Vector3> Run()
+        {
+            using var host = NewHost(seed: 7);
+            StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var bodies = new List<RigidBody>();
+            for (int i = 0; i < 6; i++)
+            {
+                var b = DynamicBox("b" + i, new Vector3(Rng.Range(-1f, 1f), 1 + i * 1.1f, Rng.Range(-1f, 1f)));
+                b.Transform.Rotation = QuaternionEx.Euler(new Vector3(Rng.Range(0f, 90f), Rng.Range(0f, 90f), 0));
+                bodies.Add(b);
+            }
+            var path = new List<Vector3>();
+            for (int f = 0; f < 120; f++)
+            {
+                host.Step();
+                foreach (var b in bodies) path.Add(b.Position);
+            }
+            return path;
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+}
