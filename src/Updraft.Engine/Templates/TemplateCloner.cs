@@ -38,6 +38,18 @@ internal static class TemplateCloner
         }
     }
 
+    /// <summary>A dormant copy of a tree (a nested template inside another template), under a dormant parent.</summary>
+    internal static SceneObject CloneDormant(SceneObject original, Transform? parent)
+    {
+        if (original.IsDestroyed) throw new ArgumentException($"Cannot copy destroyed object '{original.Name}'");
+        if (parent is not null && !parent.SceneObject.IsTemplate) throw new ArgumentException("A dormant copy needs a dormant parent");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneStructure(original, map);
+        CopyFields(map);
+        if (parent is not null) copy.Transform.SetParentRaw(parent);
+        return copy;
+    }
+
     internal static T InstantiateComponent<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
         var rootOriginal = original.SceneObject;
