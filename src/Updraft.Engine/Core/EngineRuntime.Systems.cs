@@ -7,5 +7,6 @@ public sealed partial class EngineRuntime
         // Each engine module adds its system here.
         AddSystem(new SettingsStoreSystem());
         AddSystem(new PhysicsSystem());
+        AddSystem(new TweenSystem());
     }
 }
