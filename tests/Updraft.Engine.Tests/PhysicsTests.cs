@@ -117,6 +117,28 @@ public class PhysicsTests
         Assert.Same(wall, Assert.Single(log.collisions).Collider);
     }
 
+    [Fact]
+    public void MoverWithGravityRestsOnPlatformWithOneContact()
+    {
+        using var host = NewHost();
+        StaticBox("platform", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var body = DynamicBox("mover", new Vector3(0, 2, 0));
+        body.useGravity = false;
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var mover = body.SceneObject.AddComponent<Mover>();
+        mover.velocity = new Vector3(0, -5, 0);
+        var log = body.SceneObject.AddComponent<ContactLog>();
+        host.RunUntil(() => log.collisions.Count > 0, 200);
+
+        // Landed: the game stops moving it and lets engine gravity hold it down.
+        mover.velocity = Vector3.Zero;
+        body.useGravity = true;
+        host.RunSeconds(2f);
+
+        Assert.Single(log.collisions);
+        Assert.InRange(body.Position.Y, 0.48f, 0.51f);
+    }
+
     [Theory]
     [InlineData(-5f)]
     [InlineData(5f)]
@@ -291,6 +313,117 @@ public class PhysicsTests
         var world = host.Runtime.GetSystem<PhysicsSystem>()!;
         Assert.Equal(0, world.BodyCount);
         Assert.Equal(0, world.ColliderCount);
+
+        DynamicBox("again", new Vector3(0, 0, 5));
+        StaticBox("wall", new Vector3(0, 0, 9), Vector3.One);
+        host.Step();
+        Assert.Equal(1, world.BodyCount);
+        host.Runtime.SceneManager.LoadScene("s"); // a scene load destroys the old objects
+        host.Step();
+        Assert.Equal(0, world.BodyCount);
+        Assert.Equal(0, world.ColliderCount);
+    }
+
+    /// <summary>A breakable piece: knocked away by the player, it turns into a spinning, falling trigger.</summary>
+    class Breakable : Behaviour
+    {
+        public bool dead;
+        public int hits;
+        public RigidBody? body;
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (!collision.SceneObject.CompareTag("Player")) return;
+            hits++;
+            if (dead) return;
+            dead = true;
+            var collider = GetComponent<MeshCollider>()!;
+            collider.convex = true;
+            collider.isTrigger = true;
+            body = SceneObject.AddComponent<RigidBody>();
+            body.AddForce(-Transform.Up * 3000f);
+            body.AddTorque(Vector3.UnitX * 500f);
+            body.angularDrag = -35f;
+            Transform.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void KnockedPieceBecomesFallingTriggerThePlayerPassesThrough()
+    {
+        using var host = NewHost();
+        var target = new SceneObject("target");
+        var piece = SceneObject.Create("piece", target.Transform);
+        piece.Transform.Position = new Vector3(0, 0, 5);
+        piece.AddComponent<MeshCollider>().points = CubePoints(Vector3.Zero, 1f);
+        var breakable = piece.AddComponent<Breakable>();
+        var pieceLog = piece.AddComponent<ContactLog>();
+
+        var player = DynamicBox("player", Vector3.Zero);
+        player.SceneObject.Tag = "Player";
+        player.useGravity = false;
+        player.constraints = RigidbodyConstraints.FreezeRotation;
+        player.SceneObject.AddComponent<Mover>().velocity = new Vector3(0, 0, 10);
+
+        host.RunSeconds(1f);
+
+        Assert.True(breakable.dead);
+        Assert.Equal(1, breakable.hits);
+        Assert.Null(piece.Transform.Parent);
+        Assert.True(player.Position.Z > 8f, $"the player passes the broken piece: {player.Position}");
+        Assert.True(piece.Transform.Position.Y < -20f, $"the piece is knocked down: {piece.Transform.Position}");
+        Assert.Equal(breakable.body!.maxAngularVelocity, breakable.body.AngularVelocity.Length(), 3);
+        Assert.Same(player.GetComponent<BoxCollider>(), Assert.Single(pieceLog.triggers));
+    }
+
+    static Vector3[] CubePoints(Vector3 c, float size)
+    {
+        float h = size / 2;
+        var list = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+            list.Add(c + new Vector3((i & 1) == 0 ? -h : h, (i & 2) == 0 ? -h : h, (i & 4) == 0 ? -h : h));
+        return list.ToArray();
+    }
+
+    static int[] CubeTriangles(int first) =>
+        new[] { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 }
+            .Select(i => i + first).ToArray();
+
+    [Fact]
+    public void MeshColliderUsesTrianglesUntilMadeConvex()
+    {
+        using var host = NewHost();
+        // Two cubes in one mesh with a gap between them, on the ray's path at z = 5.
+        var mesh = new SceneObject("mesh");
+        mesh.Transform.Position = new Vector3(0, 0, 5);
+        var collider = mesh.AddComponent<MeshCollider>();
+        collider.points = CubePoints(new Vector3(-3, 0, 0), 1f).Concat(CubePoints(new Vector3(3, 0, 0), 1f)).ToArray();
+        collider.triangles = CubeTriangles(0).Concat(CubeTriangles(8)).ToArray();
+
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(Physics.Raycast(new Vector3(3.1f, 0.2f, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        collider.convex = true; // the hull spans the gap
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void FlatMeshAndMissingPointsStillCollide()
+    {
+        using var host = NewHost();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<MeshCollider>().points = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5) };
+        var block = new SceneObject("block");
+        block.Transform.Position = new Vector3(20, 0, 0);
+        var bounds = block.AddComponent<MeshCollider>();
+        bounds.size = new Vector3(2, 2, 2);
+
+        Assert.True(Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3f, hit.Distance, 1);
+        Assert.Same(ground, hit.Collider.SceneObject);
+        Assert.True(Physics.Raycast(new Vector3(20, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Equal(4f, hit.Distance, 3);
     }
 
     [Fact]
