@@ -88,6 +88,9 @@ public sealed class TemplateTests : IDisposable
     [RequiresTransform(typeof(TestRect))]
     public sealed class Panel : Behaviour { }
 
+    public static class Left { public sealed class Twin : Component { } }
+    public static class Right { public sealed class Twin : Component { } }
+
     // ---- fixture: a fresh content folder per test ----
 
     readonly string _root = Path.Combine(Path.GetTempPath(), "updraft-templates-" + Guid.NewGuid().ToString("N"));
@@ -425,6 +428,27 @@ public sealed class TemplateTests : IDisposable
             TemplateValues.UnregisterConverter(typeof(TestMesh));
             TemplateObjectProperties.Unregister("rect");
         }
+    }
+
+    [Fact]
+    public void AmbiguousTypeNamesNeedTheFullName()
+    {
+        Write("T.json", """{ "components": [ { "type": "Twin" } ] }""");
+        var e = Assert.Throws<TemplateException>(() => Resources.LoadTemplate("T"));
+        Assert.Contains("T.json: <root>: component 'Twin': ambiguous component type (matches Updraft.Engine.Tests.TemplateTests.Left.Twin, Updraft.Engine.Tests.TemplateTests.Right.Twin); use the full name", e.Message);
+        Write("T2.json", """{ "components": [ { "type": "Updraft.Engine.Tests.TemplateTests.Right.Twin" } ] }""");
+        var twin = Resources.LoadTemplate("T2")!.Components.Single();
+        Assert.IsType<Right.Twin>(twin);
+        Assert.Equal("Updraft.Engine.Tests.TemplateTests.Right.Twin", TemplateTypes.NameOf(typeof(Right.Twin)));
+        Assert.Equal("Stage", TemplateTypes.NameOf(typeof(Stage)));
+    }
+
+    [Fact]
+    public void DefaultRootIsThePackagedContentFolder()
+    {
+        Resources.Root = null;
+        Assert.Equal(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")), Resources.Root);
+        Assert.StartsWith("# Template format", Resources.Load<TextAsset>("TEMPLATES")!.text);
     }
 
     [Theory]
