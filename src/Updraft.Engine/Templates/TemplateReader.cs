@@ -116,12 +116,12 @@ public sealed class TemplateReader
         }
 
         // Resolve component types first: they may decide the transform type.
-        var componentSpecs = new List<(Type Type, JsonElement El, int Index)>();
+        var componentEntries = new List<(Type Type, JsonElement El, int Index)>();
         if (members.TryGetValue("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Error(path, $"\"components\" must be a list, got {TemplateValues.Kind(comps)}");
             int i = 0;
-            foreach (var c in comps.EnumerateArray()) componentSpecs.Add((ResolveComponentType(c, path, i), c, i++));
+            foreach (var c in comps.EnumerateArray()) componentEntries.Add((ResolveComponentType(c, path, i), c, i++));
         }
 
         SceneObject obj;
@@ -131,13 +131,13 @@ public sealed class TemplateReader
             obj = InstantiateNested(tpl.GetString()!, parent, path);
             if (members.ContainsKey("name") || parent is null) obj.Name = name;
             else path = Join(parentPath, obj.Name);
-            var needed = TransformType(extras, componentSpecs, path);
+            var needed = TransformType(extras, componentEntries, path);
             if (needed is not null && !needed.IsInstanceOfType(obj.Transform))
                 throw Error(path, $"the nested template's root has a {obj.Transform.GetType().Name}, but this object needs a {needed.Name}");
         }
         else
         {
-            var tt = TransformType(extras, componentSpecs, path);
+            var tt = TransformType(extras, componentEntries, path);
             Transform? transform = null;
             if (tt is not null && tt != typeof(Transform))
             {
@@ -165,7 +165,7 @@ public sealed class TemplateReader
             obj.Transform.LocalScale = (Vector3)TemplateValues.Read(scale, typeof(Vector3), ctx.ForMember("scale", false))!;
 
         var pending = new Pending(obj, path, new(), extras);
-        foreach (var (type, c, index) in componentSpecs) pending.Components.Add(AddComponent(obj, type, c, index, path));
+        foreach (var (type, c, index) in componentEntries) pending.Components.Add(AddComponent(obj, type, c, index, path));
         _pending.Add(pending);
 
         if (members.TryGetValue("children", out var children))
