@@ -1,0 +1,307 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The player's character: keeps its own velocity and integrates it with the flight model each physics
+/// step (gravity, glide pitch-up, dive boost, speed boost, drag) instead of leaving the motion to the
+/// rigid body, which only carries it and reports contacts. Contacts with tagged level objects drive the
+/// state machine; input arrives through <see cref="OnInputDown"/> and <see cref="OnInputUp"/>.
+/// </summary>
+public class Character : Behaviour
+{
+    public enum State
+    {
+        GROUNDED = 0,
+        IN_AIR = 1,
+        GLIDING = 2,
+        FINISHED = 3,
+        DEAD = 4,
+    }
+
+    public enum MovementState
+    {
+        DEFAULT = 0,
+        /// <summary>Springboard launch; read by the player and the presentation, never entered here.</summary>
+        BOUNCING = 1,
+        /// <summary>Rising after a launch, until the fall begins or gliding starts.</summary>
+        JUMPING = 2,
+    }
+
+    const string TAG_LANDING = "Landing";
+    const string TAG_BOUNCER = "Bouncer";
+    const string TAG_FINISH = "Finish";
+    const string TAG_OBJECTIVE = "Objective";
+    const string TAG_GROUND = "Ground";
+
+    /// <summary>9.81 × 5, in single precision.</summary>
+    public static readonly Vector3 gravity = new(0f, -9.81f * 5f, 0f);
+    /// <summary>Forward and 5.71° below the horizontal: the direction in which a glide turns fastest.</summary>
+    public static readonly Vector3 rotationFastestAngle = Vector3.Normalize(new Vector3(0f, -0.1f, 1f));
+    public static float dragConstant = 0.065f;
+    /// <summary>Full strength of the dive boost.</summary>
+    public const float gliderSpeedBoost = 100f;
+    /// <summary>Degrees per second.</summary>
+    public static float baseRotationSpeed = 125f;
+    /// <summary>Forward push at the start of the boost window, in units/s².</summary>
+    static readonly float speedBoost = 200f;
+    /// <summary>Enables the springboard trajectory preview.</summary>
+    public static bool FIXED_PHYSICS = true;
+
+    /// <summary>Label of the dive boost in the developer value graph.</summary>
+    public const string GLIDER_BOOST_LABEL = "glider boost";
+
+    /// <summary>The body that is moved and receives contacts; the object's own body when unset.</summary>
+    public RigidBody? body;
+    /// <summary>Flight velocity in world units per second.</summary>
+    public Vector3 movementVector;
+    public State state = State.IN_AIR;
+    public MovementState movementState = MovementState.DEFAULT;
+    /// <summary>Latched by the first landing; input is ignored until then.</summary>
+    public bool playing;
+    public bool inputDown;
+
+    /// <summary>x: forward launch speed (world z); y: upward launch speed.</summary>
+    readonly Vector2 launchVelocity = new(3.25f, 35f);
+    /// <summary>Seconds since the last speed-boost restart.</summary>
+    float speedBoostTimer;
+    float speedBoostInterval = 2.5f;
+
+    internal float SpeedBoostTimer => speedBoostTimer;
+
+    /// <summary>Raised by every accepted state change, after the state was assigned.</summary>
+    public event Action<State, State>? OnStateChanged;
+    /// <summary>Raised when the movement state changes, before it is assigned.</summary>
+    public event Action<MovementState, MovementState>? OnMovementChanged;
+    public event Action? OnDie;
+    public event Action? OnComplete;
+    public event Action<SceneObject>? OnCollisionLanding;
+    public event Action<SceneObject>? OnCollisionBouncer;
+    public event Action<SceneObject>? OnCollisionFinish;
+    public event Action<SceneObject>? OnCollisionObjective;
+    public event Action<SceneObject>? OnCollisionGround;
+
+    protected override void Awake()
+    {
+        if (!body.IsAlive()) body = GetComponent<RigidBody>();
+        if (body is not null)
+        {
+            // The body only carries the flight: it must collide with static geometry (a dynamic body),
+            // take no engine gravity while flying and never tumble.
+            body.isKinematic = false;
+            body.useGravity = false;
+            body.constraints |= RigidbodyConstraints.FreezeRotation;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (state != State.GROUNDED)
+        {
+            float boostProgress = speedBoostTimer / speedBoostInterval;
+            IntegratePhysics(ref movementVector, state == State.GLIDING, dt, boostProgress);
+            speedBoostTimer += dt;
+        }
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.MovePosition(body.Position + movementVector * dt);
+        }
+        if (movementVector.Y < 0f) SetMovementState(MovementState.DEFAULT);
+        CheckDeath();
+    }
+
+    void CheckDeath()
+    {
+        var controller = StaticHelper.levelController;
+        if (!controller.IsAlive()) return;
+        var level = controller.currentLevel;
+        if (!level.IsAlive()) return;
+        var position = Transform.Position;
+        var generator = level!.GetComponent<LevelGenerator>();
+        float deathY = generator is not null ? generator.GetDeathY(position) : level.GetLowestY();
+        if (position.Y < deathY - 50f) Die();
+    }
+
+    // ---- flight model ----
+
+    /// <summary>
+    /// Advances a velocity by one step of the flight model with the registry's tuning values.
+    /// boostProgress is the share of the speed-boost window already used (0 at its start, 1 at its end).
+    /// </summary>
+    public static void IntegratePhysics(ref Vector3 movement, bool gliding, float deltaTime, float boostProgress) =>
+        Integrate(ref movement, gliding, deltaTime, boostProgress, CurrentValues(), report: true);
+
+    /// <summary>
+    /// The same step with explicit tuning values and no side effects, for previews and planners that
+    /// run the model ahead of the flight.
+    /// </summary>
+    public static void IntegratePhysics(ref Vector3 movement, bool gliding, float deltaTime, float boostProgress, DebugUI.Values values) =>
+        Integrate(ref movement, gliding, deltaTime, boostProgress, values, report: false);
+
+    static void Integrate(ref Vector3 movement, bool gliding, float deltaTime, float boostProgress, in DebugUI.Values values, bool report)
+    {
+        movement += GetGravity(deltaTime, values);
+        if (gliding)
+        {
+            float w = GetRotationSpeed(movement, values);
+            float alpha = w * deltaTime;
+            // Pitch up: rotate by -alpha about the world x axis.
+            var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -alpha * Mathf.Deg2Rad);
+            movement = Vector3.Transform(movement, pitch);
+            movement += GetGlidingBoostForce(movement, values, report) * deltaTime;
+            if (boostProgress >= 0f && boostProgress <= 1f)
+                movement.Z += (1f - boostProgress) * speedBoost * deltaTime;
+        }
+        movement -= GetDragForce(movement, gliding, values) * deltaTime;
+    }
+
+    /// <summary>The registry's tuning values; the defaults when the scene has no debug panel.</summary>
+    static DebugUI.Values CurrentValues()
+    {
+        var panel = StaticHelper.debugUI;
+        return panel.IsAlive() ? panel.values : DebugUI.Values.Defaults;
+    }
+
+    static Vector3 GetGravity(float deltaTime, in DebugUI.Values values) => gravity * values.gravityMultiplier * deltaTime;
+
+    /// <summary>Pitch-up rate in degrees per second: fastest along <see cref="rotationFastestAngle"/>.</summary>
+    static float GetRotationSpeed(Vector3 movement, in DebugUI.Values values)
+    {
+        if (values.rotationMode != 0) return baseRotationSpeed * values.rotationSpeedMultiplier;
+        float d = Vector3.Dot(Unit(movement), rotationFastestAngle);
+        return d.Map01(0.5f, 1f) * baseRotationSpeed * values.rotationSpeedMultiplier;
+    }
+
+    /// <summary>Acceleration along the flight direction that grows with the descent speed.</summary>
+    static Vector3 GetGlidingBoostForce(Vector3 movement, in DebugUI.Values values, bool report)
+    {
+        float s = Mathf.Clamp01(movement.Y.Map(0f, -150f, 0f, 1f)) * gliderSpeedBoost * values.gliderBoostMultiplier;
+        if (report) ValueGraph.Report(GLIDER_BOOST_LABEL, s);
+        return s * Unit(movement);
+    }
+
+    /// <summary>Per-axis quadratic drag, weaker while gliding.</summary>
+    static Vector3 GetDragForce(Vector3 movement, bool gliding, in DebugUI.Values values)
+    {
+        float f = gliding ? 0.475f : 1f;
+        return f * dragConstant * values.dragMultiplier * movement * movement.Abs();
+    }
+
+    static Vector3 Unit(Vector3 v) => v.NormalizedOrZero();
+
+    // ---- input ----
+
+    public void OnInputDown()
+    {
+        inputDown = true;
+        if (state == State.GROUNDED)
+        {
+            movementVector.Y = launchVelocity.Y;
+            movementVector.Z = launchVelocity.X;
+            SetState(State.IN_AIR);
+            if (body is not null) body.useGravity = false;
+            SetMovementState(MovementState.JUMPING);
+        }
+        else if (state == State.IN_AIR)
+        {
+            SetState(State.GLIDING);
+            // Presses in quick succession keep the running boost window.
+            if (speedBoostTimer >= 0.5f) speedBoostTimer = 0f;
+        }
+    }
+
+    public void OnInputUp()
+    {
+        inputDown = false;
+        if (state == State.GLIDING) SetState(State.IN_AIR);
+    }
+
+    /// <summary>Ends the flight as dead (once).</summary>
+    public void Die()
+    {
+        if (IsOver) return;
+        SetState(State.DEAD);
+        OnDie?.Invoke();
+    }
+
+    bool IsOver => state is State.FINISHED or State.DEAD;
+
+    void SetState(State s)
+    {
+        if (IsOver) return;
+        var previous = state;
+        state = s;
+        OnStateChanged?.Invoke(previous, s);
+        if (state == State.GLIDING) SetMovementState(MovementState.DEFAULT);
+    }
+
+    void SetMovementState(MovementState ms)
+    {
+        if (ms == movementState) return;
+        OnMovementChanged?.Invoke(movementState, ms);
+        movementState = ms;
+    }
+
+    // ---- contacts ----
+
+    // The tag is that of the other body's object; the handlers get the other collider's object.
+    protected override void OnCollisionEnter(Collision collision) =>
+        RouteCollision(collision.SceneObject.Tag, collision.Collider.SceneObject);
+
+    protected override void OnTriggerEnter(Collider other) => RouteTrigger(other.SceneObject);
+
+    internal void RouteCollision(string tag, SceneObject with)
+    {
+        switch (tag)
+        {
+            case TAG_LANDING: HitLanding(with); break;
+            case TAG_BOUNCER: OnCollisionBouncer?.Invoke(with); break;
+            case TAG_FINISH: HitFinish(with); break;
+            case TAG_OBJECTIVE: OnCollisionObjective?.Invoke(with); break;
+            case TAG_GROUND: HitGround(with); break;
+        }
+    }
+
+    internal void RouteTrigger(SceneObject other)
+    {
+        if (other.Tag == TAG_OBJECTIVE) OnCollisionObjective?.Invoke(other);
+    }
+
+    void HitLanding(SceneObject with)
+    {
+        OnCollisionLanding?.Invoke(with);
+        SetState(State.GROUNDED);
+        movementVector = Vector3.Zero;
+        if (body is not null) body.useGravity = true;
+        playing = true;
+    }
+
+    void HitFinish(SceneObject with)
+    {
+        if (IsOver) return;
+        OnCollisionFinish?.Invoke(with);
+        SetState(State.FINISHED);
+        StopAndSettle();
+        OnComplete?.Invoke();
+    }
+
+    void HitGround(SceneObject with)
+    {
+        if (IsOver) return;
+        OnCollisionGround?.Invoke(with);
+        Die();
+        StopAndSettle();
+    }
+
+    // Only vertical motion stays free, so the body settles where it stopped.
+    void StopAndSettle()
+    {
+        movementVector = Vector3.Zero;
+        if (body is null) return;
+        body.useGravity = true;
+        body.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+    }
+}
