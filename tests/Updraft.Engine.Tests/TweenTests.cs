@@ -227,6 +227,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void YoyoSequencePlaysNestedSequencesBackwards()
+    {
+        using var host = NewHost(Eighth);
+        float a = 0f;
+        int calls = 0;
+        var inner = Tweens.Sequence()
+            .Append(Tweens.To(() => a, x => a = x, 1f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++);
+        var outer = Tweens.Sequence().AppendInterval(0.25f).Append(inner).SetLoops(2, LoopType.Yoyo);
+        Assert.Equal(0.75f, outer.Duration);
+        host.RunFrames(4);
+        Assert.Equal(0.5f, a, 4);
+        host.RunFrames(4); // 1.0 s: played back from 0.75 to 0.5
+        Assert.Equal(0.5f, a, 4);
+        Assert.Equal(1, calls);
+        host.RunFrames(6);
+        Assert.Equal(0f, a);
+        Assert.False(outer.IsActive);
+    }
+
+    [Fact]
+    public void LoopedDelayedCallCallsBackEveryLoop()
+    {
+        using var host = NewHost(Eighth);
+        var frames = new List<int>();
+        Tweens.DelayedCall(0.25f, () => frames.Add(Time.FrameCount)).SetLoops(3);
+        var endless = Tweens.DelayedCall(0.5f, () => { }).SetLoops(-1);
+        host.RunFrames(40);
+        Assert.Equal(new[] { 2, 4, 6 }, frames);
+        Assert.True(endless.IsPlaying);
+        Assert.Equal(10, endless.CompletedLoops);
+    }
+
+    [Fact]
     public void KeptAliveTweenRestartsFromItsBeginningWithItsDelay()
     {
         using var host = NewHost(Eighth);

@@ -5,7 +5,9 @@ namespace Updraft.Engine;
 /// drives them, and each captures its start value when the timeline reaches it. Build it in the frame
 /// it is created; it cannot change once it started. Its own easing defaults to linear (the timeline
 /// runs at an even pace; the tweens inside keep their own easing). Loops restart by putting every
-/// tween back to its start value; yoyo loops play the timeline backwards.
+/// tween back to its start value; yoyo loops play the timeline backwards. The sequence's own delay,
+/// update mode (scaled or real time), target and pause apply to everything inside it. A sequence ends
+/// quietly when its target or the target of a tween it is playing has been destroyed.
 /// </summary>
 public sealed class Sequence : Tween
 {

@@ -164,6 +164,8 @@ public abstract class Tween
             }
         }
 
+        if (loops < 0 && duration <= 0f) loops = 1; // an endless loop of nothing would never end
+
         double t = time - delay;
         int idx;
         double local;
@@ -274,7 +276,7 @@ public abstract class Tween
     }
 }
 
-/// <summary>Delayed call: a tween that only waits and then calls back.</summary>
+/// <summary>Delayed call: a tween that only waits and then calls back (at the end of every loop, if looped).</summary>
 public sealed class DelayedCall : Tween
 {
     readonly Action _callback;
@@ -289,6 +291,11 @@ public sealed class DelayedCall : Tween
     protected private override void Startup() { }
     protected private override void Apply(int loop, float local, bool silent) { }
     protected private override void RewindValues() { }
+    protected private override void EndLoop(int loop, bool silent)
+    {
+        if (!silent) Invoke(_callback, "delayed call");
+    }
+
     protected private override void OnReachedEnd() => Invoke(_callback, "delayed call");
 }
 

@@ -72,7 +72,7 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Called after every update that changed the tween's values.</summary>
+    /// <summary>Called after each frame's update of the values, once the delay has run out.</summary>
     public static T OnUpdate<T>(this T t, Action? action) where T : Tween
     {
         t.onUpdate = action;
