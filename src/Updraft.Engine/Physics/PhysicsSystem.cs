@@ -31,6 +31,8 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     HashSet<PairKey> _collisionsPrev = new();
     HashSet<PairKey> _triggersPrev = new();
     readonly List<PairKey> _began = new();
+    readonly List<ContactRecord> _beganCollisions = new();
+    readonly List<(Collider a, Collider b)> _beganTriggers = new();
 
     // Ray cast filters, allocated once.
     readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -282,14 +284,16 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     void ReportContacts()
     {
-        var collisions = new List<ContactRecord>();
+        var collisions = _beganCollisions;
+        collisions.Clear();
         _began.Clear();
         foreach (var k in _collisionsNow.Keys)
             if (!_collisionsPrev.Contains(k)) _began.Add(k);
         _began.Sort();
         foreach (var k in _began) collisions.Add(_collisionsNow[k]);
 
-        var triggers = new List<(Collider a, Collider b)>();
+        var triggers = _beganTriggers;
+        triggers.Clear();
         _began.Clear();
         foreach (var k in _triggersNow.Keys)
             if (!_triggersPrev.Contains(k)) _began.Add(k);
