@@ -1,13 +1,37 @@
 using Updraft.Engine;
+using Updraft.Engine.Raylib;
 
 namespace Updraft;
 
 /// <summary>Runs the game in a desktop window.</summary>
 public static class WindowBackend
 {
+    /// <summary>Exit code when no window can be opened because there is no display.</summary>
+    public const int NoDisplayExitCode = 4;
+
     public static int Run(CommandLine cl, EngineOptions options)
     {
-        Console.Error.WriteLine("Updraft: the window backend is not available yet; use --headless");
-        return 3;
+        // raylib crashes the process when asked for a window without a display, so ask first
+        if (RaylibHost.MissingDisplay() is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return NoDisplayExitCode;
+        }
+        options.Headless = false;
+        using var runtime = new EngineRuntime(options);
+        Launcher.RegisterScenes(runtime);
+        var scene = Launcher.StartScene(cl, runtime);
+        using var host = new RaylibHost(runtime);
+        host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
+        host.Open();
+        runtime.Start(scene);
+        bool ok = host.Run(cl.Frames, cl.Screenshot);
+        Log.Info($"Ran {host.FrameCount} frames in the window");
+        if (!ok)
+        {
+            Console.Error.WriteLine($"Updraft: could not write the screenshot {cl.Screenshot}");
+            return 1;
+        }
+        return 0;
     }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Updraft.Engine.Raylib;
+
+/// <summary>
+/// Turns raylib's input state into engine input events. The left mouse button, a touch and the
+/// Space key are one pointer: it goes down when the first of them is pressed, moves while held
+/// and goes up when the last is released. Every engine key is reported as it goes down and up.
+/// </summary>
+public sealed class RaylibInput
+{
+    static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyMap();
+
+    readonly bool[] _held = new bool[Keys.Length];
+    bool _pointerHeld;
+    Vector2 _lastPointer;
+
+    public static KeyboardKey ToRaylib(Key key)
+    {
+        foreach (var (k, r) in Keys)
+            if (k == key) return r;
+        return KeyboardKey.Null;
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.D0; k <= Key.D9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.D0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>Queues this frame's changes into the engine's input.</summary>
+    public void Poll(InputState input)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool down = Raylib_cs.Raylib.IsKeyDown(Keys[i].raylib);
+            if (down == _held[i]) continue;
+            _held[i] = down;
+            input.QueueKey(Keys[i].key, down);
+        }
+
+        bool touch = Raylib_cs.Raylib.GetTouchPointCount() > 0;
+        var pos = touch ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
+        bool any = touch || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Space);
+        if (any && !_pointerHeld) input.QueuePointer(PointerEventKind.Down, pos);
+        else if (!any && _pointerHeld) input.QueuePointer(PointerEventKind.Up, pos);
+        else if (any && pos != _lastPointer) input.QueuePointer(PointerEventKind.Move, pos);
+        _pointerHeld = any;
+        _lastPointer = pos;
+    }
+
+    /// <summary>Releases everything held (the window lost focus or closes).</summary>
+    public void ReleaseAll(InputState input)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (_held[i]) { _held[i] = false; input.QueueKey(Keys[i].key, false); }
+        if (_pointerHeld) { _pointerHeld = false; input.QueuePointer(PointerEventKind.Up, _lastPointer); }
+    }
+}
