@@ -87,7 +87,7 @@ public class CoreMiscTests
         host.LoadScene("s");
         var template = SceneObject.CreateTemplate("t");
         var part = SceneObject.Create("part", template.Transform);
-        var holder = template.AddComponent<Holder>();
+        var holder = template.AddComponent<RefHolder>();
         holder.target = part;
         holder.list.Add(part.Transform);
         Counter.awakes = 0;
@@ -95,7 +95,7 @@ public class CoreMiscTests
         Assert.Equal(0, Counter.awakes); // templates are dormant
 
         var copy = SceneObject.Instantiate(template);
-        var copyHolder = copy.GetComponent<Holder>()!;
+        var copyHolder = copy.GetComponent<RefHolder>()!;
         Assert.Equal(1, Counter.awakes);
         Assert.Same(copy.Transform.Find("part")!.SceneObject, copyHolder.target);
         Assert.Same(copy.Transform.Find("part"), copyHolder.list[0]);
@@ -103,7 +103,7 @@ public class CoreMiscTests
         Assert.True(copyHolder.sawTargetAtAwake);
     }
 
-    class Holder : Behaviour
+    class RefHolder : Behaviour
     {
         public SceneObject? target;
         public List<Transform> list = new();
