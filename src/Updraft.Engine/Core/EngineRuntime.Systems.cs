@@ -8,5 +8,6 @@ public sealed partial class EngineRuntime
         AddSystem(new SettingsStoreSystem());
         AddSystem(new PhysicsSystem());
         AddSystem(new TweenSystem());
+        AddSystem(new UISystem());
     }
 }

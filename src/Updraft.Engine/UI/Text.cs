@@ -1,0 +1,128 @@
+namespace Updraft.Engine;
+
+/// <summary>A TrueType font file; the renderer bakes its Latin-1 glyphs.</summary>
+public sealed class Font : Asset
+{
+    public const string DefaultFontFile = "fonts/DejaVuSans-Bold.ttf";
+    static Font? _default;
+
+    /// <summary>Path of the font file: relative to the content folder, or absolute.</summary>
+    public string path = DefaultFontFile;
+
+    /// <summary>Advance widths per character at size 1, filled in by a renderer that loaded the font (null until then).</summary>
+    [NonSerialized] public Func<char, float>? advance;
+
+    /// <summary>The bundled font.</summary>
+    public static Font Default => _default ??= new Font { name = "DejaVuSans-Bold", path = DefaultFontFile };
+
+    /// <summary>Width of a run of text at a size; estimated until a renderer provides real advances.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size, float letterSpacing = 0f)
+    {
+        float w = 0;
+        var adv = advance;
+        foreach (var ch in text) w += adv is null ? 0.6f : adv(ch);
+        w *= size;
+        if (text.Length > 1) w += letterSpacing * (text.Length - 1);
+        return w;
+    }
+}
+
+/// <summary>Finds the packaged content folder (the "content" folder beside the executable, or above it in a source tree).</summary>
+public static class ContentPath
+{
+    static string? _root;
+
+    /// <summary>The content folder; can be set to point elsewhere.</summary>
+    public static string Root
+    {
+        get => _root ??= Find();
+        set => _root = value;
+    }
+
+    public static string Resolve(string relativeOrAbsolute) =>
+        Path.IsPathRooted(relativeOrAbsolute) ? relativeOrAbsolute : Path.Combine(Root, relativeOrAbsolute);
+
+    static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+}
+
+/// <summary>A label: <see cref="text"/> in a font at <see cref="fontSize"/> canvas units, aligned in its rectangle, wrapped at its width.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public Font? font;
+    public float fontSize = 48f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.15f;
+    /// <summary>Extra space between characters, in canvas units.</summary>
+    public float letterSpacing;
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    public bool wrap = true;
+
+    public Text() { raycastTarget = false; }
+
+    public Font Font => font ?? Font.Default;
+
+    public override bool DrawsNothing => string.IsNullOrEmpty(text);
+
+    /// <summary>Splits the text into lines (start, length) that fit the width; explicit newlines always break.</summary>
+    public void BreakLines(List<(int start, int length)> lines, float maxWidth)
+    {
+        TextLayout.BreakLines(text, maxWidth, wrap, span => Font.Measure(span, fontSize, letterSpacing), lines);
+    }
+}
+
+public static class TextLayout
+{
+    public delegate float Measure(ReadOnlySpan<char> run);
+
+    /// <summary>Greedy line breaking at spaces; a word longer than the width gets a line of its own.</summary>
+    public static void BreakLines(string text, float maxWidth, bool wrap, Measure measure, List<(int start, int length)> lines)
+    {
+        lines.Clear();
+        int lineStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            AddParagraph(text, lineStart, i - lineStart, maxWidth, wrap, measure, lines);
+            lineStart = i + 1;
+        }
+    }
+
+    static void AddParagraph(string text, int start, int length, float maxWidth, bool wrap, Measure measure, List<(int, int)> lines)
+    {
+        if (length > 0 && text[start + length - 1] == '\r') length--;
+        if (!wrap || maxWidth <= 0 || measure(text.AsSpan(start, length)) <= maxWidth)
+        {
+            lines.Add((start, length));
+            return;
+        }
+        int end = start + length;
+        int ls = start;
+        while (ls < end)
+        {
+            int breakAt = -1;
+            int j = ls;
+            while (true)
+            {
+                int k = j;
+                while (k < end && text[k] != ' ') k++;
+                bool fits = measure(text.AsSpan(ls, k - ls)) <= maxWidth;
+                if (fits || breakAt < 0) breakAt = k;
+                if (!fits || k >= end) break;
+                j = k + 1;
+            }
+            lines.Add((ls, breakAt - ls));
+            ls = breakAt;
+            while (ls < end && text[ls] == ' ') ls++;
+        }
+    }
+}
