@@ -25,6 +25,7 @@ public static class Launcher
     public static void RegisterScenes(EngineRuntime rt)
     {
         SceneRegistry.RegisterAll(rt);
+        Updraft.Game.TuloKitApp.init();
     }
 
     public static string StartScene(CommandLine cl, EngineRuntime rt)

@@ -1,0 +1,59 @@
+using System.Globalization;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Records unhandled exceptions to "crash.log" in the data folder. It only observes: the process
+/// still ends the way it would without it.
+/// </summary>
+public static class CrashReporter
+{
+    public const string FILE_NAME = "crash.log";
+    static readonly object Gate = new();
+    static bool _installed;
+    static string? _path;
+
+    public static bool IsInitialized => _installed;
+    public static string? FilePath => _path;
+
+    /// <summary>Installs the handler once per process; later calls only move the file to the current data folder.</summary>
+    public static void Init()
+    {
+        lock (Gate)
+        {
+            _path = Path.Combine(Application.DataPath, FILE_NAME);
+            if (_installed) return;
+            _installed = true;
+            AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        }
+    }
+
+    static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e) =>
+        Record(e.ExceptionObject as Exception, e.IsTerminating);
+
+    /// <summary>Appends one crash entry; never throws.</summary>
+    internal static void Record(Exception? exception, bool terminating)
+    {
+        try
+        {
+            string path;
+            lock (Gate) path = _path ?? Path.Combine(DataFolder.Default(), FILE_NAME);
+            var text =
+                $"--- {DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)} " +
+                $"{(terminating ? "fatal" : "non-fatal")} unhandled exception, app {RuntimeInfoManager.AppVersion()}\n" +
+                (exception?.ToString() ?? "(no exception object)") + "\n";
+            lock (Gate)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.AppendAllText(path, text);
+            }
+            Log.Error("Unhandled exception recorded in " + path + ": " + (exception?.Message ?? "unknown"));
+            Log.Flush();
+        }
+        catch
+        {
+            // The process is going down; a failed report must not hide the original exception.
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text;
+
+namespace Updraft.Game;
+
+/// <summary>File helpers of the kit: whole-file writes that never leave a half-written file behind.</summary>
+public static class KitFiles
+{
+    static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>Writes the text to a temporary file next to the target, flushes it to disk and renames it over the target.</summary>
+    public static void WriteAtomic(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Utf8.GetBytes(text);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>A configuration key may name a file only when it is one plain file name.</summary>
+    public static bool IsPlainFileName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return false;
+        if (name.Contains("..", StringComparison.Ordinal)) return false;
+        if (name.IndexOfAny(new[] { '/', '\\', ':' }) >= 0) return false;
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
+        foreach (var ch in name) if (char.IsControl(ch)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,193 @@
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The publisher services kit: start-up, remote configuration, ads with their pacing, consent, rating
+/// and analytics. Started once per process by <see cref="TuloKitApp.init"/>.
+/// </summary>
+public static class TuloKit
+{
+    public const int version = 2019041100;
+
+    public enum InitState { None = 0, Platform = 1, RemoteConfig = 2, Gdpr = 3, Done = 4 }
+
+    static readonly TuloKitGameConfig Defaults = new();
+    static bool _started;
+    static TuloKitSession? _session;
+
+    internal static TuloKitSession? session => _session;
+
+    public static InitState initState => _session?.state ?? InitState.None;
+    public static bool isInitialized => initState == InitState.Done;
+    /// <summary>The ad-free state.</summary>
+    public static bool isPremium => _session?.storage.isPremium ?? false;
+    /// <summary>The game's remote tunables: remote values where received, defaults otherwise.</summary>
+    public static TuloKitGameConfig gameConfig => _session?.remoteConfig.config.game_settings ?? Defaults;
+
+    /// <summary>The consent dialog's object, active only while the dialog is up (null before start-up).</summary>
+    public static SceneObject? gdprUI => _session?.consent.gameObject;
+    public static ConsentDialog? consentDialog => _session?.consent;
+    public static LocalAdNetwork? adNetwork => _session?.network;
+    public static AdsManager? adsManager => _session?.ads;
+    public static RemoteConfigManager? remoteConfigManager => _session?.remoteConfig;
+    public static RuntimeInfo? runtimeInfo => _session?.runtimeInfo;
+    public static Storage? storage => _session?.storage;
+    public static AnalyticsTransport? analytics => _session?.analytics;
+    public static TuloPromoResponse promo => _session?.promo.response ?? new TuloPromoResponse();
+
+    /// <summary>A text of the kit's dialogs in the device language, or the fallback.</summary>
+    public static string GetMessage(string code, string fallback) => _session?.Message(code, fallback) ?? fallback;
+
+    /// <summary>Starts the kit (once per process) inside the running engine.</summary>
+    public static void init(TuloKitConfig withConfig)
+    {
+        if (_started)
+        {
+            Log.Info("TuloKit init was started earlier.");
+            return;
+        }
+        Start(withConfig, TuloKitOptions.FromSettings(TuloKitSettings.Current));
+    }
+
+    internal static TuloKitSession Start(TuloKitConfig withConfig, TuloKitOptions options)
+    {
+        var rt = EngineRuntime.CurrentOrNull ?? throw new InvalidOperationException("The publisher kit starts inside a running engine");
+        _started = true;
+        if (string.IsNullOrEmpty(options.DataPath)) options.DataPath = rt.DataPath;
+        var s = new TuloKitSession(withConfig, options);
+        _session = s;
+        rt.AddSystem(new TuloKitDriver(s));
+        return s;
+    }
+
+    /// <summary>Forgets the running kit so a test can start a fresh one.</summary>
+    internal static void ResetForTests()
+    {
+        _session?.Dispose();
+        _session = null;
+        _started = false;
+    }
+
+    // ---- banner ----
+
+    public static void showBanner() => _session?.ads.showBanner();
+    public static void hideBanner() => _session?.ads.hideBanner();
+
+    // ---- ads ----
+
+    /// <summary>Shows an interstitial if the placement's pacing allows one now; true when an ad was started.</summary>
+    public static bool showInterstitial(string place, Action? onCloseCallback = null) =>
+        _session?.ads.showInterstitial(place, onCloseCallback) ?? false;
+
+    public static bool isRewardedAvailable(string place) => _session?.ads.isRewardedAvailable(place) ?? false;
+
+    /// <summary>Shows a rewarded ad; the callback hears once, when it closes, whether it was watched to the end.</summary>
+    public static void showRewarded(string place, Action<bool> onCloseCallback) =>
+        _session?.ads.showRewarded(place, onCloseCallback);
+
+    /// <summary>Enters or leaves the ad-free state (kept in the kit storage).</summary>
+    public static void setPremium(bool premium)
+    {
+        var s = _session;
+        if (s is null) return;
+        if (s.storage.isPremium == premium) return;
+        s.storage.isPremium = premium;
+        s.storage.Save();
+        s.analytics.Track("premium", "enabled", premium);
+        if (premium) s.ads.hideBanner();
+    }
+
+    // ---- consent ----
+
+    /// <summary>Whether consent rules apply here; null until the ad network knows.</summary>
+    public static bool? isGdprApplicable()
+    {
+        var n = _session?.network;
+        if (n is null || !n.ConsentStatusKnown) return null;
+        return n.ConsentRequired;
+    }
+
+    public static void revokeGdprConsent()
+    {
+        if (_session is null)
+        {
+            Log.Warning("Consent cannot be withdrawn before the publisher kit has started");
+            return;
+        }
+        _session.RevokeConsent();
+    }
+
+    // ---- rating ----
+
+    /// <summary>The platform's own rating prompt; this platform has none, so only the request is recorded.</summary>
+    public static bool showRateAppPopup()
+    {
+        RecordRatePrompt("platform");
+        Log.Info("This platform has no rating prompt of its own");
+        return false;
+    }
+
+    /// <summary>The game shows its own rating dialog.</summary>
+    public static bool showCustomRateAppPopup()
+    {
+        RecordRatePrompt("custom");
+        return true;
+    }
+
+    static void RecordRatePrompt(string kind)
+    {
+        Track("rate_app_popup", new Dictionary<string, object?> { ["kind"] = kind });
+        var s = _session;
+        if (s is null || s.storage.rateAppPopupWasShowed) return;
+        s.storage.rateAppPopupWasShowed = true;
+        s.storage.Save();
+    }
+
+    // ---- analytics ----
+
+    public static void trackLevelStarted(int level) =>
+        Track("level_started", new Dictionary<string, object?> { ["level"] = level });
+
+    public static void trackLevelCompleted(int level, int score) =>
+        Track("level_completed", new Dictionary<string, object?> { ["level"] = level, ["score"] = score });
+
+    public static void trackLevelFailed(int level, int score) =>
+        Track("level_failed", new Dictionary<string, object?> { ["level"] = level, ["score"] = score });
+
+    public static void trackEvent(string name, int value) =>
+        Track(name, new Dictionary<string, object?> { ["value"] = value });
+
+    public static void trackEvent(string name, string value) =>
+        Track(name, new Dictionary<string, object?> { ["value"] = value });
+
+    static AnalyticsTransport? _loose;
+
+    // Events sent before start-up still land in the data folder of the running engine.
+    static void Track(string name, IReadOnlyDictionary<string, object?> parameters)
+    {
+        var a = _session?.analytics;
+        if (a is null)
+        {
+            var rt = EngineRuntime.CurrentOrNull;
+            if (rt is null) return;
+            if (_loose is null || Path.GetDirectoryName(_loose.FilePath) != rt.DataPath.TrimEnd('/', '\\'))
+                _loose = new AnalyticsTransport(rt.DataPath);
+            a = _loose;
+        }
+        a.Track(name, parameters);
+    }
+
+    /// <summary>The kit's clock.</summary>
+    public static class Utils
+    {
+        /// <summary>Whole seconds since 1970-01-01 UTC, rounded to the nearest second.</summary>
+        public static long currentTimestamp => TimestampOf(_session?.options.UtcNow() ?? DateTime.UtcNow);
+
+        public static long TimestampOf(DateTime utc)
+        {
+            var seconds = (utc.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds;
+            return (long)Math.Round(seconds, MidpointRounding.AwayFromZero);
+        }
+    }
+}
