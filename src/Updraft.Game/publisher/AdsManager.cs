@@ -419,13 +419,15 @@ public sealed class AdsManager
         if (!adNetworkInitialized || !initialized) return;
         long t = now;
         var s = config.ads_settings;
-        // The interstitial watchdog rests in the ad-free state: no interstitial is ever fetched there.
-        if (!premium && s.watchdog_interstitial > 0 && !_network.IsInterstitialReady && t - lastIntersititalFetchAt > s.watchdog_interstitial)
+        // A watchdog only restarts loads nobody asked for yet; the interstitial one rests in the
+        // ad-free state, where no interstitial is ever fetched.
+        if (!premium && !shouldFetchIntersitital && s.watchdog_interstitial > 0 && !_network.IsInterstitialReady
+            && t - lastIntersititalFetchAt > s.watchdog_interstitial)
         {
             _kit.analytics.Track("interstitial_watchdog");
             shouldFetchIntersitital = true;
         }
-        if (s.watchdog_rewarded > 0 && !_network.IsRewardedReady && t - lastRewardedFetchAt > s.watchdog_rewarded)
+        if (!shouldFetchRewarded && s.watchdog_rewarded > 0 && !_network.IsRewardedReady && t - lastRewardedFetchAt > s.watchdog_rewarded)
         {
             _kit.analytics.Track("rewarded_watchdog");
             shouldFetchRewarded = true;

@@ -73,24 +73,18 @@ public sealed class RemoteConfigManager : IDisposable
         RemoteConfig? parsed = text is null ? null : RemoteConfig.Parse(text, "cached");
         if (parsed is null)
         {
-            var packaged = Path.Combine(_options.ContentRoot, "Config", key + ".json");
-            try
+            TextAsset? embedded = null;
+            try { embedded = Resources.Load<TextAsset>("Config/" + key); }
+            catch (TemplateException e) { Log.Warning("The packaged configuration cannot be read: " + e.Message); }
+            if (embedded is not null)
             {
-                if (File.Exists(packaged))
+                _analytics.Track("config_loaded", "source", "embedded");
+                Log.Info("Success from embedded.");
+                if (StartsLikeObject(embedded.text))
                 {
-                    var embedded = File.ReadAllText(packaged);
-                    _analytics.Track("config_loaded", "source", "embedded");
-                    Log.Info("Success from embedded.");
-                    if (StartsLikeObject(embedded))
-                    {
-                        parsed = RemoteConfig.Parse(embedded, "packaged");
-                        origin = "embedded";
-                    }
+                    parsed = RemoteConfig.Parse(embedded.text, "packaged");
+                    origin = "embedded";
                 }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"The packaged configuration {packaged} cannot be read: {e.Message}");
             }
         }
         if (parsed is not null) Take(parsed, origin!);

@@ -11,8 +11,6 @@ namespace Updraft.Game;
 public sealed class TuloKitOptions
 {
     public string DataPath = "";
-    /// <summary>Folder of the packaged resources (its "Config" folder holds the packaged configurations).</summary>
-    public string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
     public string ConfigEndpoint = "";
     public float RequestTimeLimit = RemoteConfigManager.REQUEST_TIME_LIMIT;
     /// <summary>Current UTC time, for the kit's timestamps.</summary>
