@@ -18,6 +18,7 @@ namespace Updraft.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     const int EvictAfterFrames = 600;
+    const int CullFront = 0, CullBack = 1;
 
     sealed class GpuMesh
     {
@@ -147,6 +148,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetFrameUniforms(world, camPos);
+        // meshes wind clockwise on screen, raylib's own shapes counter-clockwise
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
 
         // opaque meshes in list order, blended ones afterwards from far to near
         int transparentCount = 0;
@@ -182,6 +186,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        Rlgl.SetCullFace(CullBack);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         Rlgl.DrawRenderBatchActive();

@@ -59,7 +59,6 @@ public static class ShaderSources
         void main()
         {
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
             vec4 base = colDiffuse * fragColor;
             vec3 lit = base.rgb * (ambient + lightColor * ndl);

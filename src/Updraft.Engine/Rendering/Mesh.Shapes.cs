@@ -196,8 +196,8 @@ public sealed partial class Mesh
     }
 
     /// <summary>
-    /// Collects vertices and triangles. Shapes are written with the usual counter-clockwise-outward
-    /// rule (cross(b − a, c − a) points out); <see cref="Tri"/> stores them in the mesh's clockwise order.
+    /// Collects vertices and triangles. Triangles are given so that cross(b − a, c − a) points out of
+    /// the surface, which is clockwise as seen from outside with x right, y up and z forward.
     /// </summary>
     sealed class Builder(int vertices, int indices)
     {
@@ -214,7 +214,7 @@ public sealed partial class Mesh
 
         public void Tri(int a, int b, int c)
         {
-            _i.Add(a); _i.Add(c); _i.Add(b);
+            _i.Add(a); _i.Add(b); _i.Add(c);
         }
 
         public void Quad(int a, int b, int c, int d)

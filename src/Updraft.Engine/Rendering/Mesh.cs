@@ -5,7 +5,8 @@ namespace Updraft.Engine;
 /// <summary>
 /// Triangle geometry: positions, normals, optional vertex colours and texture coordinates, and
 /// triangle indices. A front face lists its corners clockwise as seen from outside (x right, y up,
-/// z forward), the same handedness as the transforms. The window backend uploads a mesh once and
+/// z forward, the transforms' handedness), so its outward normal is cross(b − a, c − a); back faces
+/// are not drawn. The window backend uploads a mesh once and
 /// again only after it changed: assigning an array bumps <see cref="Version"/>; after editing an
 /// array in place call <see cref="MarkChanged"/>.
 /// </summary>
@@ -82,7 +83,7 @@ public sealed partial class Mesh : Asset
     }
 
     /// <summary>Unnormalised normal of a front face (its length is twice the triangle's area).</summary>
-    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(c - a, b - a);
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
     /// <summary>Checks that the arrays fit together; throws with a message when they do not.</summary>
     public void Validate()

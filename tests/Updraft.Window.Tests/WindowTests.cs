@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+using Xunit.Abstractions;
+
+namespace Updraft.Window.Tests;
+
+public class WindowTests(ITestOutputHelper output)
+{
+    static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Updraft.exe" : "Updraft");
+
+    static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    bool NoDisplay()
+    {
+        if (RaylibHost.MissingDisplay() is null) return false;
+        output.WriteLine("skipped: no display (run under xvfb-run)");
+        return true;
+    }
+
+    static (int code, string stdout, string stderr) RunGame(bool removeDisplay, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (removeDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void WithoutDisplayTheGameExplainsAndExitsWithCode4()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TempDir();
+        var (code, _, stderr) = RunGame(true, "--frames", "1", "--data-dir", dir);
+        Assert.Equal(4, code);
+        Assert.Contains("Updraft: no display found (DISPLAY is not set); run with --headless to play without a window", stderr);
+    }
+
+    [Fact]
+    public void TestSceneScreenshotIsARealPicture()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "shots", "test.png");
+        var (code, stdout, stderr) = RunGame(false, "--scene", "test", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        output.WriteLine(stdout + stderr);
+        Assert.Equal(0, code);
+        var img = PngImage.Read(shot);
+        Assert.InRange(img.Width, 200, 2000);
+        Assert.True(img.Height > img.Width, "the window is portrait");
+        var (distinct, topShare) = img.ColourStats();
+        output.WriteLine($"{img.Width}x{img.Height}, {distinct} colours, most common {topShare:P1}");
+        Assert.True(distinct > 500, $"only {distinct} colours");
+        Assert.True(topShare < 0.5, $"one colour covers {topShare:P0}");
+        // sky at the top, ground at the bottom
+        uint sky = img.Pixel(img.Width / 2, 5), ground = img.Pixel(img.Width / 2, img.Height - 5);
+        Assert.True((sky >> 8 & 0xFF) > (sky >> 24 & 0xFF), "sky is blue");
+        Assert.True((ground >> 16 & 0xFF) > (ground >> 24 & 0xFF), "ground is green");
+    }
+
+    sealed class Recorder : IRaylibModule
+    {
+        public readonly List<string> Calls = new();
+        public RaylibHost? Host;
+        public void Init(RaylibHost host) { Host = host; Calls.Add("Init"); }
+        public void AfterStep() => Calls.Add("AfterStep");
+        public void Draw2D()
+        {
+            Calls.Add("Draw2D");
+            Raylib_cs.Raylib.DrawRectangle(0, 0, 10, 10, new Raylib_cs.Color(255, 0, 0, 255));
+        }
+        public void Shutdown() => Calls.Add("Shutdown");
+    }
+
+    sealed class CaptureAtFrame : Behaviour
+    {
+        public string path = "";
+        public int frame;
+        protected override void Update()
+        {
+            if (Time.FrameCount == frame) ScreenCapture.CaptureScreenshot(path, 2);
+        }
+    }
+
+    [Fact]
+    public void HostRunsModulesAndWritesSupersizedCaptures()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "big.png");
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 3, Headless = false, LogToConsole = false });
+        runtime.SceneManager.Register("box", _ =>
+        {
+            var cam = new SceneObject("Cam") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>().clearColor = new Color(0, 0, 1);
+            cam.Transform.Position = new Vector3(0, 0, -5);
+            new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(30, 20, 0);
+            var box = new SceneObject("Box").AddComponent<MeshRenderer>();
+            box.mesh = Mesh.Box(Vector3.One * 2);
+            box.material = new Material(new Color(0, 1, 0));
+            var cap = new SceneObject("Capture").AddComponent<CaptureAtFrame>();
+            cap.path = shot;
+            cap.frame = 3;
+        });
+        var rec = new Recorder();
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 480, FitToMonitor = false });
+        try
+        {
+            host.AddModule(rec);
+            host.Open();
+            Assert.Equal(["Init"], rec.Calls);
+            Assert.Same(host, rec.Host);
+            Assert.Equal((host.Width, host.Height), (runtime.Screen.Width, runtime.Screen.Height));
+            runtime.Start("box");
+            Assert.True(host.Run(5));
+            Assert.Equal(5, host.FrameCount);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        Assert.Equal(5, rec.Calls.Count(c => c == "AfterStep"));
+        Assert.Equal(5, rec.Calls.Count(c => c == "Draw2D"));
+        Assert.Equal("Shutdown", rec.Calls[^1]);
+
+        var img = PngImage.Read(shot);
+        Assert.Equal((640, 960), (img.Width, img.Height));
+        // the overlay is scaled with the capture: its 10-pixel square covers 20 pixels
+        Assert.Equal(0xFF0000FFu, img.Pixel(2, 2));
+        Assert.Equal(0xFF0000FFu, img.Pixel(18, 18));
+        Assert.NotEqual(0xFF0000FFu, img.Pixel(22, 22));
+        // the box in the middle is green and lit, the background the camera's blue
+        uint centre = img.Pixel(320, 480);
+        Assert.True((centre >> 16 & 0xFF) > 100 && (centre >> 24 & 0xFF) < 40, $"centre {centre:X8}");
+        Assert.Equal(0x0000FFFFu, img.Pixel(600, 900));
+    }
+}
