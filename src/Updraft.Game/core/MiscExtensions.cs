@@ -54,6 +54,59 @@ public static class MiscExtensions
         return h * sum;
     }
 
+    /// <summary><see cref="Integrate"/> over a curve, given by its evaluation function.</summary>
+    public static float IntegrateCurve(Func<float, float> curve, float startTime, float endTime, int steps) =>
+        Integrate(curve, startTime, endTime, steps);
+
+    /// <summary>
+    /// True when the renderer's world-space bounding box is inside or crosses the camera's view
+    /// frustum (tested against its six planes, for the current screen's aspect).
+    /// </summary>
+    public static bool IsVisibleFrom(this Renderer renderer, Camera camera)
+    {
+        var box = WorldBounds(renderer);
+        var m = camera.ViewMatrix * camera.GetProjectionMatrix(Camera.ScreenAspect);
+        // Planes of the clip-space cube, as a·x + b·y + c·z + d ≥ 0 for points inside.
+        Span<Vector4> planes = stackalloc Vector4[6];
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        var min = box.Min;
+        var max = box.Max;
+        foreach (var p in planes)
+        {
+            // The box corner furthest along the plane's normal decides.
+            var far = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * far.X + p.Y * far.Y + p.Z * far.Z + p.W < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A mesh's bounds carried to world space; other renderers count as a point at their position.</summary>
+    static Bounds WorldBounds(Renderer renderer)
+    {
+        if (renderer is not MeshRenderer { mesh: { } mesh }) return new Bounds(renderer.Transform.Position, Vector3.Zero);
+        var local = mesh.Bounds;
+        var m = renderer.LocalToWorldMatrix;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(
+                (i & 1) == 0 ? local.Min.X : local.Max.X,
+                (i & 2) == 0 ? local.Min.Y : local.Max.Y,
+                (i & 4) == 0 ? local.Min.Z : local.Max.Z);
+            corners[i] = Vector3.Transform(corner, m);
+        }
+        return Bounds.FromPoints(corners);
+    }
+
     public static Color SetAlpha(this Color color, float alpha) => new(color.r, color.g, color.b, alpha);
 
     public static Color32 SetAlpha(this Color32 color, byte alpha) => new(color.r, color.g, color.b, alpha);

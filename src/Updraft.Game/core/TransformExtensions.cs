@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Engine;
 
 namespace Updraft.Game;
@@ -48,6 +49,25 @@ public static class TransformExtensions
             if (found is not null) return found;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The rectangle's place on the screen in pixels, measured from the top-left corner: its size is
+    /// the rectangle's size times its world scale, placed by its pivot.
+    /// </summary>
+    public static Rect RectTransformToScreenSpace(this RectTransform transform)
+    {
+        var canvas = transform.canvas;
+        float pixelsPerUnit = canvas?.scaleFactor ?? 1f;
+        var scale = transform.LossyScale;
+        var size = transform.rect.size * new Vector2(scale.X, scale.Y) * pixelsPerUnit;
+        var position = transform.Position;
+        // canvas space has y up from the bottom; the screen has y down from the top
+        var pivotOnScreen = canvas is not null
+            ? canvas.CanvasToScreen(new Vector2(position.X, position.Y))
+            : new Vector2(position.X, Screen.Height - position.Y);
+        var pivot = transform.pivot;
+        return new Rect(pivotOnScreen.X - pivot.X * size.X, pivotOnScreen.Y - (1f - pivot.Y) * size.Y, size.X, size.Y);
     }
 
     /// <summary>Every descendant with the tag, in depth-first pre-order.</summary>

@@ -43,4 +43,17 @@ public static class Vector3Extensions
         new(dividend.X / divisor.X, dividend.Y / divisor.Y, dividend.Z / divisor.Z);
 
     public static int Area(this Vector3Int vector) => unchecked(vector.x * vector.y * vector.z);
+
+    /// <summary>
+    /// A uniformly drawn point of the box in its owner's space (the box's own centre offset is not
+    /// added), returned in world space.
+    /// </summary>
+    public static Vector3 GetRandomPointInCollider(this BoxCollider area)
+    {
+        var half = area.size * 0.5f;
+        float x = Rng.Range(-half.X, half.X);
+        float y = Rng.Range(-half.Y, half.Y);
+        float z = Rng.Range(-half.Z, half.Z);
+        return area.Transform.TransformPoint(new Vector3(x, y, z));
+    }
 }
