@@ -39,7 +39,7 @@ public sealed class ConsentDialog
         _text = text;
         if (EngineRuntime.CurrentOrNull is not null)
         {
-            gameObject = new SceneObject(OBJECT_NAME);
+            gameObject = new SceneObject(OBJECT_NAME, new RectTransform());
             SceneObject.DontDestroyOnLoad(gameObject);
             gameObject.SetActive(false);
         }

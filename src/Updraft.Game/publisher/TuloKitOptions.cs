@@ -39,5 +39,7 @@ public sealed class TuloKitOptions
             FailRate = settings.adFailRate,
             ConsentRequired = settings.consentRequired,
         },
+        AdPresenter = new CanvasAdPresenter(),
+        ConsentPresenter = new CanvasConsentPresenter(),
     };
 }
