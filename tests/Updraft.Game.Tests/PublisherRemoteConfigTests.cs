@@ -140,14 +140,14 @@ public class PublisherRemoteConfigTests
         using var kit = new PublisherTestKit();
         using var server = new LoopbackConfigServer(LoopbackConfigServer.Mode.Json, PublisherTestKit.Json(PublisherTestKit.ConfigWithRate(8)));
         kit.Options.ConfigEndpoint = server.BaseAddress;
-        var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(kit.DataPath)!).Length;
         kit.Start(appKey);
         kit.RunUntilDone();
         Assert.True(kit.Warned("not a plain file name"));
         Assert.Equal(8, TuloKitConfigAccess.GetRateUsAfterLevel()); // the answer is still used, only not cached
         Assert.Null(kit.Session.remoteConfig.cachePath);
         Assert.DoesNotContain(Directory.GetFiles(kit.DataPath), f => Path.GetFileName(f).StartsWith("tulokit_", StringComparison.Ordinal));
-        Assert.Equal(before, Directory.GetFileSystemEntries(Path.GetDirectoryName(kit.DataPath)!).Length);
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(kit.DataPath)!, "escape_" + PublisherTestKit.Version)));
+        Assert.Equal(new[] { kit.ContentRoot }, Directory.GetDirectories(kit.DataPath));
     }
 
     [Theory]
