@@ -520,3 +520,70 @@ public class UiTests
         Assert.Equal(2, lines.Count);
     }
 }
+
+public class UiTemplateAndTweenTests
+{
+    [Fact]
+    public void TemplatesCarryRectValuesSpritesAndFonts()
+    {
+        const string json = """
+            { "name": "Panel",
+              "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, -40] },
+              "components": [ { "type": "CanvasGroup" } ],
+              "children": [
+                { "name": "Icon", "rect": { "anchor": [0, 1], "pivot": [0, 1], "anchoredPosition": [10, -10], "sizeDelta": [64, 64] },
+                  "components": [ { "type": "Image", "color": "#FF0000", "shape": "Circle", "sprite": "textures/icon.png" } ] },
+                { "name": "Label", "components": [ { "type": "Text", "text": "Hi", "font": "fonts/DejaVuSans-Bold.ttf" } ] } ] }
+            """;
+        var panel = TemplateReader.Read(json, "panel.json");
+        var rt = Assert.IsType<RectTransform>(panel.Transform);
+        Assert.Equal(Vector2.One, rt.anchorMax);
+        Assert.Equal(new Vector2(-20, -40), rt.sizeDelta);
+        var icon = Assert.IsType<RectTransform>(panel.Transform.Find("Icon"));
+        Assert.Equal(new Vector2(0, 1), icon.anchorMin);
+        Assert.Equal(new Vector2(10, -10), icon.anchoredPosition);
+        var img = icon.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(ImageShape.Circle, img.shape);
+        Assert.Equal("textures/icon.png", img.sprite!.texturePath);
+        // a UI component alone makes its object a rect transform; the bundled font is the shared default
+        var label = Assert.IsType<RectTransform>(panel.Transform.Find("Label"));
+        Assert.Same(Font.Default, label.SceneObject.GetComponent<Text>()!.font);
+
+        var again = TemplateReader.Read(TemplateWriter.ToJson(panel), "copy.json");
+        var icon2 = (RectTransform)again.Transform.Find("Icon")!;
+        Assert.Equal(icon.pivot, icon2.pivot);
+        Assert.Equal(icon.sizeDelta, icon2.sizeDelta);
+        Assert.Equal(icon.anchoredPosition, icon2.anchoredPosition);
+    }
+
+    [Fact]
+    public void UiTweensAnimateTheirComponentsAndAreKilledByTarget()
+    {
+        using var host = HeadlessHost.ForTests(frameDelta: 0.1f);
+        CanvasGroup? group = null;
+        Image? image = null;
+        host.Runtime.SceneManager.Register("ui", _ =>
+        {
+            var canvas = UIFactory.CreateCanvas();
+            image = UIFactory.CreateImage("img", canvas.Transform, Vector2.Zero, new Vector2(10, 10), Color.White);
+            group = image.SceneObject.AddComponent<CanvasGroup>();
+        });
+        host.LoadScene("ui");
+        group!.alpha = 0;
+        group.TweenAlpha(1, 0.5f).SetEase(Ease.Linear);
+        image!.type = ImageType.Filled;
+        image.TweenFillAmount(0.5f, 0.5f).SetEase(Ease.Linear);
+        image.TweenAlpha(0.2f, 1f).SetEase(Ease.Linear);
+        image.rectTransform.TweenAnchoredPositionY(100, 0.5f).SetEase(Ease.Linear);
+        host.RunFrames(3);
+        Assert.Equal(0.6f, group.alpha, 3);
+        Assert.Equal(0.7f, image.fillAmount, 3);
+        Assert.Equal(60f, image.rectTransform.anchoredPosition.Y, 3);
+        Assert.Equal(1, Tweens.Kill(image));
+        host.RunFrames(5);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(0.5f, image.fillAmount, 3);
+        Assert.Equal(0.76f, image.color.a, 3);  // stopped where it stood
+        Assert.Equal(1f, image.color.r);
+    }
+}

@@ -49,6 +49,7 @@ public readonly struct CanvasViewport
 /// canvas is drawn scaled to the window, letterboxed. Canvases draw in <see cref="sortingOrder"/> order
 /// (then in the order they were enabled); later ones lie on top for drawing and input.
 /// </summary>
+[RequiresTransform(typeof(RectTransform))]
 public sealed class Canvas : Behaviour
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
@@ -118,6 +119,7 @@ public sealed class Canvas : Behaviour
 /// <see cref="interactable"/> disables the controls below it, and one that does not
 /// <see cref="blocksRaycasts"/> lets the pointer pass through its whole subtree.
 /// </summary>
+[RequiresTransform(typeof(RectTransform))]
 public sealed class CanvasGroup : Behaviour
 {
     [SerializeField] float _alpha = 1f;

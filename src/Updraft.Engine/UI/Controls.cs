@@ -21,6 +21,7 @@ public struct ColorBlock
 /// and no canvas group above it switches interaction off; its <see cref="targetGraphic"/> is tinted
 /// by state (normal, highlighted, pressed, disabled).
 /// </summary>
+[RequiresTransform(typeof(RectTransform))]
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     [SerializeField] bool _interactable = true;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Updraft.Engine;
 
 /// <summary>Excludes a child from its parent's layout group.</summary>
+[RequiresTransform(typeof(RectTransform))]
 public sealed class LayoutElement : Behaviour
 {
     public bool ignoreLayout;
@@ -13,6 +14,7 @@ public sealed class LayoutElement : Behaviour
 /// layout each frame (before pointer events and before drawing); <see cref="Rebuild"/> runs it at once.
 /// Children keep their own sizes unless the group controls them.
 /// </summary>
+[RequiresTransform(typeof(RectTransform))]
 public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
 {
     public float spacing;
@@ -111,6 +113,7 @@ public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 }
 
 /// <summary>Clips the drawing and the pointer hits of its descendants to its rectangle.</summary>
+[RequiresTransform(typeof(RectTransform))]
 public sealed class RectMask2D : Behaviour
 {
     public RectTransform? rectTransform => Transform as RectTransform;
