@@ -579,7 +579,7 @@ public class UiTemplateAndTweenTests
         Assert.Equal(0.6f, group.alpha, 3);
         Assert.Equal(0.7f, image.fillAmount, 3);
         Assert.Equal(60f, image.rectTransform.anchoredPosition.Y, 3);
-        Assert.Equal(1, Tweens.Kill(image));
+        Assert.Equal(2, Tweens.Kill(image)); // fill and alpha; the rect tween has the rect transform as target
         host.RunFrames(5);
         Assert.Equal(1f, group.alpha);
         Assert.Equal(0.5f, image.fillAmount, 3);
