@@ -582,8 +582,9 @@ public class UiTemplateAndTweenTests
         Assert.Equal(2, Tweens.Kill(image)); // fill and alpha; the rect tween has the rect transform as target
         host.RunFrames(5);
         Assert.Equal(1f, group.alpha);
-        Assert.Equal(0.5f, image.fillAmount, 3);
-        Assert.Equal(0.76f, image.color.a, 3);  // stopped where it stood
+        Assert.Equal(0.7f, image.fillAmount, 3);   // stopped where they stood
+        Assert.Equal(0.76f, image.color.a, 3);
+        Assert.Equal(100f, image.rectTransform.anchoredPosition.Y, 3);
         Assert.Equal(1f, image.color.r);
     }
 }
