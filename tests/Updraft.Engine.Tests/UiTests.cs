@@ -535,6 +535,7 @@ public class UiTemplateAndTweenTests
                   "components": [ { "type": "Image", "color": "#FF0000", "shape": "Circle", "sprite": "textures/icon.png" } ] },
                 { "name": "Label", "components": [ { "type": "Text", "text": "Hi", "font": "fonts/DejaVuSans-Bold.ttf" } ] } ] }
             """;
+        UITemplates.Register(); // other tests swap the "rect" member out for their own
         var panel = TemplateReader.Read(json, "panel.json");
         var rt = Assert.IsType<RectTransform>(panel.Transform);
         Assert.Equal(Vector2.One, rt.anchorMax);

@@ -13,7 +13,6 @@ namespace Updraft.Engine;
 /// </summary>
 public static class UITemplates
 {
-    static int _registered;
     static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Font> Fonts = new(StringComparer.Ordinal);
 
@@ -22,10 +21,9 @@ public static class UITemplates
 #pragma warning restore CA2255
     internal static void Init() => Register();
 
-    /// <summary>Registers the UI's template member and value kinds (done when the engine loads; safe to repeat).</summary>
+    /// <summary>Registers the UI's template member and value kinds (done when the engine loads; repeating it restores them).</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         TemplateObjectProperties.Register("rect", ReadRect, WriteRect, typeof(RectTransform));
         TemplateValues.RegisterConverter(typeof(Sprite),
             (e, ctx) => e.ValueKind == JsonValueKind.String ? SpriteFor(e.GetString()!) : throw ctx.Error("expected a texture file path"),
