@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+using EColor = Updraft.Engine.Color;
+using EMaterial = Updraft.Engine.Material;
+using EMesh = Updraft.Engine.Mesh;
+
+namespace Updraft.Bench;
+
+/// <summary>
+/// Frame time of 500 lit boxes drawn through the engine's renderer against the same boxes drawn by
+/// bare raylib calls (same shader, same uniforms, same matrices), and the managed allocation per frame
+/// of the engine path in steady state. Run it with a display (xvfb-run works):
+/// dotnet run -c Release --project bench/Updraft.Bench [-- --frames N --rounds R --boxes B]
+/// </summary>
+public static class Program
+{
+    const int Columns = 12;
+
+    public static int Main(string[] args)
+    {
+        int frames = Arg(args, "--frames", 600), rounds = Arg(args, "--rounds", 3), boxes = Arg(args, "--boxes", 500);
+        if (RaylibHost.MissingDisplay() is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return 4;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "updraft-bench");
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 1, Headless = false, LogToConsole = false, LogToFile = false });
+        var transforms = new List<(Matrix4x4 world, EColor color)>();
+        runtime.SceneManager.Register("boxes", _ => BuildScene(boxes, transforms));
+        using var host = new RaylibHost(runtime, new RaylibHostOptions { VSync = false, Antialiasing = false, FitToMonitor = false, Resizable = false });
+        host.Open();
+        runtime.Start("boxes");
+        Application.TargetFrameRate = -1;
+        var bare = new BareScene(host, transforms);
+
+        Console.WriteLine($"{boxes} lit boxes, {host.Width}x{host.Height}, {frames} frames x {rounds} rounds, renderer: {Rlgl.GetVersion()}");
+        // warm up both paths (JIT, GPU uploads, caches)
+        for (int i = 0; i < 120; i++) { host.Frame(); bare.Frame(); }
+
+        var ours = new Stats();
+        var raw = new Stats();
+        long allocated = 0;
+        int measured = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (!host.Frame()) return 1;
+                ours.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured += frames;
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bare.Frame();
+                raw.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        Console.WriteLine($"drawn per frame: {host.Renderer.DrawnMeshes} meshes, {host.Renderer.CulledMeshes} culled");
+        Console.WriteLine($"engine renderer : {ours}");
+        Console.WriteLine($"bare raylib     : {raw}");
+        double ratio = ours.Mean / raw.Mean;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean)    : {ratio:F3}x (target <= 1.25x)"));
+        Console.WriteLine($"managed allocation: {allocated} bytes over {measured} frames ({(double)allocated / measured:F1} B/frame)");
+        bare.Dispose();
+        return ratio <= 1.25 && allocated == 0 ? 0 : 5;
+    }
+
+    static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+
+    static void BuildScene(int count, List<(Matrix4x4, EColor)> transforms)
+    {
+        transforms.Clear();
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().farClip = 500f;
+        cam.Transform.Position = new Vector3(0, 75, -25);
+        cam.Transform.LookAt(new Vector3(0, 0, 42));
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        var mesh = EMesh.Box(Vector3.One);
+        EColor[] palette = [new(0.9f, 0.3f, 0.3f), new(0.3f, 0.6f, 0.9f), new(0.9f, 0.8f, 0.3f), new(0.5f, 0.8f, 0.4f), new(0.7f, 0.4f, 0.9f)];
+        var materials = palette.Select(c => new EMaterial(c)).ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Box");
+            o.Transform.Position = new Vector3((i % Columns - Columns / 2) * 2.2f, 0, (i / Columns) * 2.2f);
+            o.Transform.EulerAngles = new Vector3(0, i * 13 % 90, 0);
+            o.Transform.LocalScale = new Vector3(1.2f, 1f + i % 3, 1.2f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = materials[i % materials.Length];
+            transforms.Add((o.Transform.LocalToWorld, r.material.color));
+        }
+    }
+
+    sealed class Stats
+    {
+        readonly List<double> _ms = new(4096);
+        public void Add(double ms) => _ms.Add(ms);
+        public double Mean => _ms.Average();
+        public override string ToString()
+        {
+            var s = _ms.OrderBy(x => x).ToArray();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"mean {Mean:F3} ms, median {s[s.Length / 2]:F3} ms, p95 {s[(int)(s.Length * 0.95)]:F3} ms ({1000 / Mean:F0} fps)");
+        }
+    }
+
+    /// <summary>The same picture with plain raylib calls: one cube mesh, one material, precomputed matrices.</summary>
+    sealed unsafe class BareScene : IDisposable
+    {
+        readonly RaylibHost _host;
+        readonly Raylib_cs.Mesh _mesh;
+        readonly Raylib_cs.Material _material;
+        readonly Matrix4x4[] _matrices;
+        readonly Raylib_cs.Color[] _colors;
+        readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient;
+
+        public BareScene(RaylibHost host, List<(Matrix4x4 world, EColor color)> boxes)
+        {
+            _host = host;
+            _mesh = Raylib.GenMeshCube(1, 1, 1);
+            var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.LitFragment);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = shader;
+            _locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            _locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            _locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+            _matrices = boxes.Select(b => Matrix4x4.Transpose(b.world)).ToArray();
+            _colors = boxes.Select(b => RaylibRenderer.ToRl(b.color, opaque: true)).ToArray();
+        }
+
+        public void Frame()
+        {
+            var cam = Updraft.Engine.Camera.Main!;
+            var view = cam.ViewMatrix;
+            var proj = cam.GetProjectionMatrix((float)_host.Width / _host.Height);
+            var light = RenderWorld.Current.MainLight!;
+            var amb = RenderWorld.Current.Ambient;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RaylibRenderer.ToRl(cam.clearColor, opaque: true));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            var s = _material.Shader;
+            Raylib.SetShaderValue(s, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _locLightDir, Vector3.Normalize(light.Direction), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _locLightColor, new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+            for (int i = 0; i < _matrices.Length; i++)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = _colors[i];
+                Raylib.DrawMesh(_mesh, _material, _matrices[i]);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMesh(_mesh);
+            Raylib.UnloadMaterial(_material);
+        }
+    }
+}
