@@ -9,6 +9,7 @@ public static class SceneRegistry
     public static void RegisterAll(EngineRuntime rt)
     {
         rt.SceneManager.Register("test", _ => TestScene.Build());
+        rt.SceneManager.Register(UiGalleryScene.Name, _ => UiGalleryScene.Build());
     }
 }
 

@@ -1,0 +1,5 @@
+namespace Updraft.Game;
+
+public class MainMenu : UIPanel
+{
+}
