@@ -1,0 +1,84 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Poses the glider (joints "WingL" and "WingR", each spanning out from the keel): folded along the
+/// character's back, open while gliding, drooping when the character is dead. A "collect_objective"
+/// trigger gives the wings one flap.
+/// </summary>
+public class GliderPoser : JointPoser
+{
+    public enum Pose
+    {
+        Folded = 0,
+        Open = 1,
+        Limp = 2,
+    }
+
+    public const int WING_L = 0, WING_R = 1;
+    static readonly string[] Names = ["WingL", "WingR"];
+
+    /// <summary>Span of a folded wing as a fraction of the open one.</summary>
+    const float FOLDED_SPAN = 0.45f;
+    const float FLAP_DURATION = 0.3f;
+
+    float flap = -1f;
+
+    public GliderPoser() => blendTime = 0.22f;
+
+    protected override string[] JointNames => Names;
+
+    public Pose CurrentGliderPose => (Pose)Math.Max(0, CurrentPose);
+
+    public static Pose Select(Animator a)
+    {
+        if (a.GetBool(CharacterVisual.PARAM_DEAD)) return Pose.Limp;
+        if (a.GetBool(CharacterVisual.PARAM_GLIDING)) return Pose.Open;
+        return Pose.Folded;
+    }
+
+    protected override int SelectPose(Animator parameters) => (int)Select(parameters);
+
+    protected override void Evaluate(int pose, float t, Span<JointPose> o)
+    {
+        var folded = new Vector3(FOLDED_SPAN, 1f, 1f);
+        switch ((Pose)pose)
+        {
+            case Pose.Open:
+            {
+                // A slight upward dihedral that breathes with the air.
+                float flutter = 1.5f * MathF.Sin(Time.GameTime * 5f);
+                o[WING_L] = JointPose.Euler(0f, 0f, -6f + flutter);
+                o[WING_R] = JointPose.Euler(0f, 0f, 6f - flutter);
+                break;
+            }
+            case Pose.Folded:
+                // Swept back along the keel, like a bird's folded wings.
+                o[WING_L] = JointPose.Euler(0f, -80f, 0f).WithScale(folded);
+                o[WING_R] = JointPose.Euler(0f, 80f, 0f).WithScale(folded);
+                break;
+            case Pose.Limp:
+                o[WING_L] = JointPose.Euler(0f, -70f, 25f).WithScale(folded);
+                o[WING_R] = JointPose.Euler(0f, 70f, -25f).WithScale(folded);
+                break;
+        }
+    }
+
+    protected override void AfterBlend(Animator parameters, float dt, Span<JointPose> o)
+    {
+        if (parameters.ConsumeTrigger(CharacterVisual.TRIGGER_COLLECT_OBJECTIVE)) flap = 0f;
+        if (flap < 0f) return;
+        float u = flap / FLAP_DURATION;
+        flap += dt;
+        if (u >= 1f)
+        {
+            flap = -1f;
+            return;
+        }
+        float e = MathF.Sin(u * MathF.PI) * 18f;
+        o[WING_L] = o[WING_L].Then(QuaternionEx.Euler(0f, 0f, -e));
+        o[WING_R] = o[WING_R].Then(QuaternionEx.Euler(0f, 0f, e));
+    }
+}
