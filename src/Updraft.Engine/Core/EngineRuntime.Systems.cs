@@ -9,5 +9,6 @@ public sealed partial class EngineRuntime
         AddSystem(new PhysicsSystem());
         AddSystem(new TweenSystem());
         AddSystem(new UISystem());
+        AddSystem(new AudioSystem());
     }
 }

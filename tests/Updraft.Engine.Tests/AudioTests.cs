@@ -1,0 +1,269 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Engine.Tests;
+
+public class AudioTests
+{
+    const int Rate = 44100;
+
+    static AudioClip Tone(float hz, float seconds, int rate = Rate, float amplitude = 0.5f)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = amplitude * MathF.Sin(2 * MathF.PI * hz * i / rate);
+        return AudioClip.Create($"{hz}Hz", s, 1, rate);
+    }
+
+    static AudioClip Silence(float seconds, int rate = 1000) => AudioClip.Create("quiet", new float[(int)(seconds * rate)], 1, rate);
+
+    static (HeadlessHost host, AudioSource source) Playing(AudioClip clip, Action<AudioSource>? setup = null)
+    {
+        var host = HeadlessHost.ForTests(frameDelta: 1f / 60f);
+        AudioSource? src = null;
+        host.Runtime.SceneManager.Register("a", _ =>
+        {
+            var o = new SceneObject("Speaker");
+            src = o.AddComponent<AudioSource>();
+            src.playOnAwake = false;
+            src.clip = clip;
+            setup?.Invoke(src);
+        });
+        host.LoadScene("a");
+        return (host, src!);
+    }
+
+    static double Energy(ReadOnlySpan<float> stereo)
+    {
+        double e = 0;
+        foreach (var v in stereo) e += v * (double)v;
+        return e / stereo.Length;
+    }
+
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(2f, 30)]
+    [InlineData(0.5f, 120)]
+    [InlineData(-1f, 60)]    // backwards from the end
+    [InlineData(-3f, 20)]
+    public void APlayEndsWhenTheClipRunsOutAtItsPitch(float pitch, int frames)
+    {
+        var (host, src) = Playing(Silence(1f), s => s.pitch = pitch);
+        using var _ = host;
+        src.Play();
+        Assert.True(src.isPlaying);
+        host.RunFrames(frames - 1);
+        Assert.True(src.isPlaying);
+        if (pitch < 0) Assert.InRange(src.time, 0.001f, 1f / 3f);
+        else Assert.InRange(src.time, 1f - 1f / 20f, 1f);
+        host.Step();
+        Assert.False(src.isPlaying);
+        Assert.Equal(0f, src.time);
+        Assert.Empty(AudioSystem.Current!.Sources);
+    }
+
+    [Fact]
+    public void LoopsWrapPausesHoldAndRealTimeIgnoresTheTimeScale()
+    {
+        var (host, src) = Playing(Silence(0.5f), s => s.loop = true);
+        using var _ = host;
+        src.Play();
+        Time.TimeScale = 0f; // audio runs on real time
+        host.RunFrames(45);
+        Assert.True(src.isPlaying);
+        Assert.Equal(0.25f, src.time, 3);
+        src.Pause();
+        host.RunFrames(30);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0.25f, src.time, 3);
+        src.UnPause();
+        host.RunFrames(6);
+        Assert.Equal(0.35f, src.time, 3);
+        // pitch is clamped to −3 … 3 and volume to 0 … 1
+        src.pitch = 9;
+        src.volume = 2;
+        Assert.Equal(3f, src.pitch);
+        Assert.Equal(1f, src.volume);
+        // disabling a source stops it; a destroyed one leaves the playing list
+        src.Enabled = false;
+        Assert.False(src.isPlaying);
+        src.Enabled = true;
+        src.Play();
+        SceneObject.Destroy(src.SceneObject);
+        host.Step();
+        host.Step();
+        Assert.Empty(AudioSystem.Current!.Sources);
+    }
+
+    [Fact]
+    public void PlayOnAwakeStartsACopyOfATemplate()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Runtime.SceneManager.Register("a", _ => { });
+        host.LoadScene("a");
+        var template = SceneObject.CreateTemplate("Jingle");
+        var s = template.AddComponent<AudioSource>();
+        s.clip = Silence(1f);
+        s.volume = 0.3f;
+        var copy = SceneObject.Instantiate(template).GetComponent<AudioSource>()!;
+        Assert.True(copy.isPlaying);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0.3f, copy.volume);
+    }
+
+    [Fact]
+    public void MixerParametersRoundTripByName()
+    {
+        var mixer = AudioMixer.WithLowpass("Game");
+        var fly = mixer.AddGroup("Fly");
+        mixer.ExposeParameter("FlyCutoff", fly, MixerParameter.LowpassCutoff);
+        Assert.True(mixer.GetFloat("LowpassFrequency", out var initial));
+        Assert.Equal(22000f, initial);
+        Assert.True(mixer.SetFloat("LowpassFrequency", 5000f));
+        Assert.True(mixer.GetFloat("LowpassFrequency", out var v));
+        Assert.Equal(5000f, v);
+        Assert.True(mixer.SetFloat("LowpassFrequency", 1e6f));
+        mixer.GetFloat("LowpassFrequency", out v);
+        Assert.Equal(22000f, v);
+        Assert.False(mixer.SetFloat("Nope", 1f));
+        Assert.False(mixer.GetFloat("Nope", out v));
+        Assert.Equal(0f, v);
+        Assert.False(mixer.SetFloat("LowpassFrequency", float.NaN));
+        mixer.SetFloat("FlyCutoff", 800);
+        Assert.Equal(800f, fly.lowpassCutoff);
+        Assert.True(mixer.ClearFloat("FlyCutoff"));
+        Assert.Equal(22000f, fly.lowpassCutoff);
+        Assert.Same(mixer, fly.audioMixer);
+        Assert.Same(mixer.master, fly.parent);
+    }
+
+    [Fact]
+    public void TheLowpassParameterCutsHighFrequenciesInTheMix()
+    {
+        var mixer = AudioMixer.WithLowpass();
+        var group = mixer.AddGroup("Fly");
+        mixer.ExposeParameter("FlyLowpass", group, MixerParameter.LowpassCutoff);
+        var (host, high) = Playing(Tone(8000, 2f), s => { s.loop = true; s.outputAudioMixerGroup = group; });
+        using var _ = host;
+        var low = high.SceneObject.AddComponent<AudioSource>();
+        low.playOnAwake = false;
+        low.clip = Tone(200, 2f);
+        low.loop = true;
+        var renderer = new AudioRenderer(AudioSystem.Current!, Rate, 2048);
+        var buf = new float[4096 * 2];
+
+        double Measure(AudioSource which, float cutoff)
+        {
+            high.Stop(); low.Stop();
+            which.Play();
+            Assert.True(mixer.SetFloat("FlyLowpass", cutoff));
+            low.outputAudioMixerGroup = group;
+            renderer.Render(buf, 4096);           // let the filter settle
+            renderer.Render(buf, 4096);
+            return Energy(buf);
+        }
+
+        double highOpen = Measure(high, 22000), highCut = Measure(high, 1000);
+        double lowOpen = Measure(low, 22000), lowCut = Measure(low, 1000);
+        Assert.InRange(highOpen, 0.1, 0.14);       // a 0.5 sine has a power of 0.125, nearly untouched
+        Assert.True(highCut < highOpen * 0.002, $"8 kHz through a 1 kHz low-pass kept {highCut / highOpen:P3} of its power");
+        Assert.InRange(lowCut / lowOpen, 0.9, 1.1); // 200 Hz passes
+
+        // the master's own exposed low-pass also acts on everything
+        mixer.SetFloat("FlyLowpass", 22000);
+        Assert.True(mixer.SetFloat("LowpassFrequency", 1000));
+        Assert.True(Measure(high, 22000) < highOpen * 0.002);
+    }
+
+    [Fact]
+    public void MixingFollowsVolumePanDistancePitchAndGroupVolume()
+    {
+        var clip = AudioClip.Create("dc", Enumerable.Repeat(0.5f, Rate).ToArray(), 1, Rate);
+        var (host, src) = Playing(clip, s => s.loop = true);
+        using var _ = host;
+        var renderer = new AudioRenderer(AudioSystem.Current!, Rate, 512);
+        var buf = new float[1024 * 2];
+        (float l, float r) Level()
+        {
+            renderer.Render(buf, 1024); // the first block ramps from the last gains
+            renderer.Render(buf, 1024);
+            return (buf[^2], buf[^1]);
+        }
+        src.Play();
+        Assert.Equal((0.5f, 0.5f), Level());
+        src.volume = 0.5f;
+        Assert.Equal((0.25f, 0.25f), Level());
+        src.panStereo = 1f;
+        Assert.Equal((0f, 0.25f), Level());
+
+        // fully 3D: at four times the minimum distance to the listener's left, a quarter as loud on the left only
+        src.panStereo = 0;
+        src.volume = 1;
+        src.spatialBlend = 1;
+        src.minDistance = 2;
+        var ear = new SceneObject("Ear").AddComponent<AudioListener>();
+        src.Transform.Position = new Vector3(-8, 0, 0);
+        var (l3, r3) = Level();
+        Assert.Equal(0.125f, l3, 4);
+        Assert.Equal(0f, r3, 4);
+
+        // a group's volume in decibels
+        src.spatialBlend = 0;
+        var mixer = new AudioMixer();
+        var g = mixer.AddGroup("Sfx");
+        mixer.ExposeParameter("SfxVolume", g, MixerParameter.Volume);
+        src.outputAudioMixerGroup = g;
+        mixer.SetFloat("SfxVolume", -6.0206f);
+        var (lg, _) = Level();
+        Assert.Equal(0.25f, lg, 3);
+        SceneObject.Destroy(ear.SceneObject);
+    }
+
+    [Fact]
+    public void TheMixerAllocatesNothingOnceWarm()
+    {
+        var mixer = AudioMixer.WithLowpass();
+        var (host, src) = Playing(Tone(440, 1f), s => { s.loop = true; s.outputAudioMixerGroup = mixer.master; s.pitch = 1.3f; });
+        using var _ = host;
+        var other = src.SceneObject.AddComponent<AudioSource>();
+        other.playOnAwake = false;
+        other.clip = AudioClip.Create("stereo", new float[2000], 2, 22050);
+        other.loop = true;
+        other.spatialBlend = 0.5f;
+        src.Play();
+        other.Play();
+        var renderer = new AudioRenderer(AudioSystem.Current!, Rate, 1024);
+        var buf = new float[1024 * 2];
+        renderer.Render(buf, 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            mixer.SetFloat("LowpassFrequency", 1000 + i * 100);
+            renderer.Render(buf, 1024);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void VolumeTweensFadeTheSource()
+    {
+        var (host, src) = Playing(Silence(5f));
+        using var _ = host;
+        src.Play();
+        src.TweenVolume(0f, 0.5f).SetEase(Ease.Linear).OnComplete(src.Stop);
+        host.RunFrames(15);
+        Assert.Equal(0.5f, src.volume, 2);
+        host.RunFrames(16);
+        Assert.Equal(0f, src.volume);
+        Assert.False(src.isPlaying);
+    }
+
+    [Fact]
+    public void ClipsDescribeTheirSamples()
+    {
+        var c = AudioClip.Create("s", new float[44100 * 2], 2, 44100);
+        Assert.Equal(44100, c.samples);
+        Assert.Equal(1f, c.length);
+        Assert.Throws<ArgumentException>(() => AudioClip.Create("odd", new float[3], 2, 44100));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("z", new float[3], 1, 0));
+    }
+}
