@@ -45,21 +45,36 @@ public sealed class RaylibInput
     public void Poll(InputState input)
     {
         for (int i = 0; i < Keys.Length; i++)
-        {
-            bool down = Raylib_cs.Raylib.IsKeyDown(Keys[i].raylib);
-            if (down == _held[i]) continue;
-            _held[i] = down;
-            input.QueueKey(Keys[i].key, down);
-        }
-
+            SetKey(input, i, Raylib_cs.Raylib.IsKeyDown(Keys[i].raylib));
         bool touch = Raylib_cs.Raylib.GetTouchPointCount() > 0;
         var pos = touch ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
-        bool any = touch || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Space);
-        if (any && !_pointerHeld) input.QueuePointer(PointerEventKind.Down, pos);
-        else if (!any && _pointerHeld) input.QueuePointer(PointerEventKind.Up, pos);
-        else if (any && pos != _lastPointer) input.QueuePointer(PointerEventKind.Move, pos);
-        _pointerHeld = any;
-        _lastPointer = pos;
+        bool mouse = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool space = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Space);
+        SetPointer(input, mouse || touch || space, pos);
+    }
+
+    /// <summary>Reports one key's state; queues an event only when it changed.</summary>
+    public void SetKey(InputState input, Key key, bool down)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Keys[i].key == key) { SetKey(input, i, down); return; }
+    }
+
+    void SetKey(InputState input, int index, bool down)
+    {
+        if (down == _held[index]) return;
+        _held[index] = down;
+        input.QueueKey(Keys[index].key, down);
+    }
+
+    /// <summary>Reports whether any pointer source is held and where; queues down, move or up as it changed.</summary>
+    public void SetPointer(InputState input, bool held, Vector2 position)
+    {
+        if (held && !_pointerHeld) input.QueuePointer(PointerEventKind.Down, position);
+        else if (!held && _pointerHeld) input.QueuePointer(PointerEventKind.Up, position);
+        else if (held && position != _lastPointer) input.QueuePointer(PointerEventKind.Move, position);
+        _pointerHeld = held;
+        _lastPointer = position;
     }
 
     /// <summary>Releases everything held (the window lost focus or closes).</summary>

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+
+namespace Updraft.Window.Tests;
+
+public class InputTests
+{
+    [Fact]
+    public void EveryEngineKeyHasAWindowKey()
+    {
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            Assert.NotEqual(Raylib_cs.KeyboardKey.Null, RaylibInput.ToRaylib(key));
+        }
+        Assert.Equal(Raylib_cs.KeyboardKey.Escape, RaylibInput.ToRaylib(Key.Escape));
+        Assert.Equal(Raylib_cs.KeyboardKey.Z, RaylibInput.ToRaylib(Key.Z));
+        Assert.Equal(Raylib_cs.KeyboardKey.Seven, RaylibInput.ToRaylib(Key.D7));
+    }
+
+    [Fact]
+    public void HeldStatesBecomeDownMoveAndUpEvents()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        var input = new RaylibInput();
+        var state = host.Runtime.Input;
+
+        input.SetPointer(state, true, new Vector2(10, 20));
+        input.SetKey(state, Key.Escape, true);
+        host.Step();
+        Assert.True(Input.PointerWentDown && Input.PointerHeld && Input.BackKeyDown);
+        Assert.Equal(new Vector2(10, 20), Input.PointerPosition);
+
+        // unchanged states queue nothing
+        input.SetPointer(state, true, new Vector2(10, 20));
+        input.SetKey(state, Key.Escape, true);
+        host.Step();
+        Assert.Empty(Input.PointerEvents);
+        Assert.False(Input.GetKeyDown(Key.Escape));
+        Assert.True(Input.GetKey(Key.Escape));
+
+        input.SetPointer(state, true, new Vector2(30, 40));
+        input.SetKey(state, Key.Escape, false);
+        host.Step();
+        Assert.Equal([new PointerEvent(PointerEventKind.Move, new Vector2(30, 40))], Input.PointerEvents);
+        Assert.True(Input.GetKeyUp(Key.Escape));
+
+        // moves while nothing is held are not reported: the pointer is a finger
+        input.SetPointer(state, false, new Vector2(30, 40));
+        host.Step();
+        Assert.True(Input.PointerWentUp);
+        input.SetPointer(state, false, new Vector2(50, 50));
+        host.Step();
+        Assert.Empty(Input.PointerEvents);
+
+        input.SetPointer(state, true, new Vector2(50, 50));
+        input.SetKey(state, Key.A, true);
+        input.ReleaseAll(state);
+        host.Step();
+        Assert.False(Input.PointerHeld);
+        Assert.False(Input.GetKey(Key.A));
+    }
+}
