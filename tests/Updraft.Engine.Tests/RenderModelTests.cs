@@ -357,6 +357,96 @@ public class RenderModelTests
         Assert.Equal(0, trail.PointCount);
     }
 
+    // ---- templates ----
+
+    [Fact]
+    public void TemplatesDescribeMeshesAndMaterials()
+    {
+        var root = TemplateReader.Read("""
+            { "name": "Set", "children": [
+              { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "box", "material": "#FF0000" } ] },
+              { "name": "B", "components": [ { "type": "MeshRenderer", "mesh": "box", "material": "#ff0000" } ] },
+              { "name": "C", "components": [ { "type": "MeshRenderer",
+                  "mesh": { "shape": "sphere", "radius": 2, "segments": 8 },
+                  "material": { "color": "#00FF0080", "shader": "unlit", "floats": { "_Emission": 0.5 } } } ] },
+              { "name": "D", "components": [ { "type": "MeshRenderer",
+                  "mesh": { "vertices": [[0,0,0], [0,0,1], [1,0,1]], "indices": [0, 1, 2] } } ] }
+            ] }
+            """, "set.json");
+        MeshRenderer R(string path) => root.Transform.Find(path)!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(R("A").mesh, R("B").mesh);
+        Assert.Same(R("A").material, R("B").material);
+        Assert.Equal(Color.Red, R("A").material!.color);
+        Near(Vector3.One, R("A").mesh!.Bounds.Size, 1e-6f);
+        Near(new Vector3(4, 4, 4), R("C").mesh!.Bounds.Size, 1e-4f);
+        Assert.Equal(9 * 5, R("C").mesh!.VertexCount);
+        var c = R("C").material!;
+        Assert.Equal(("unlit", 0.5f, true), (c.shader, c.GetFloat("_Emission"), c.IsTransparent));
+        Assert.Equal(Vector3.UnitY, R("D").mesh!.Normals[0]);
+
+        var e = Assert.Throws<TemplateException>(() => TemplateReader.Read(
+            """{ "components": [ { "type": "MeshRenderer", "mesh": "pyramid" } ] }""", "bad.json"));
+        Assert.Contains("bad.json", e.Message);
+        Assert.Contains("pyramid", e.Message);
+    }
+
+    [Fact]
+    public void MeshAndMaterialFilesAreSharedResources()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "updraft-render-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Meshes"));
+        Directory.CreateDirectory(Path.Combine(dir, "Materials"));
+        File.WriteAllText(Path.Combine(dir, "Meshes", "slab.json"), """{ "shape": "box", "size": [4, 0.5, 4] }""");
+        File.WriteAllText(Path.Combine(dir, "Materials", "glow.json"), """{ "color": "#FFCC00", "floats": { "_Emission": 1 } }""");
+        var old = Resources.Root;
+        try
+        {
+            Resources.Root = dir;
+            var a = TemplateReader.Read("""{ "components": [ { "type": "MeshRenderer", "mesh": { "resource": "Meshes/slab" }, "material": { "resource": "Materials/glow" } } ] }""", "a.json");
+            var b = TemplateReader.Read("""{ "components": [ { "type": "MeshRenderer", "mesh": { "resource": "Meshes/slab" }, "material": { "resource": "Materials/glow" } } ] }""", "b.json");
+            var ra = a.GetComponent<MeshRenderer>()!;
+            var rb = b.GetComponent<MeshRenderer>()!;
+            Assert.Same(ra.mesh, rb.mesh);
+            Assert.Same(ra.material, rb.material);
+            Assert.Same(ra.mesh, Resources.Load<Mesh>("Meshes/slab"));
+            Near(new Vector3(4, 0.5f, 4), ra.mesh!.Bounds.Size, 1e-6f);
+            Assert.Equal(1f, ra.material!.GetFloat("_Emission"));
+            // written back as the same resource references
+            var json = TemplateWriter.ToJson(a);
+            Assert.Contains("Meshes/slab", json);
+            Assert.Contains("Materials/glow", json);
+        }
+        finally
+        {
+            Resources.Root = old == Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content")) ? null : old;
+        }
+    }
+
+    [Fact]
+    public void CodeBuiltMeshesAndMaterialsWriteAndReadBack()
+    {
+        var t = SceneObject.CreateTemplate("T");
+        var r = t.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Cylinder(0.25f, 3f, 10);
+        r.material = new Material(new Color(0, 0, 1, 0.5f), Material.Unlit);
+        r.material.SetFloat("_Emission", 0.25f);
+        var edited = SceneObject.Create("Edited", t.Transform).AddComponent<MeshRenderer>();
+        edited.mesh = Mesh.Box(Vector3.One);
+        edited.mesh.Vertices[0] = new Vector3(-2, -2, -2);
+        edited.mesh.MarkChanged();
+
+        var back = TemplateReader.Read(TemplateWriter.ToJson(t), "t.json");
+        var r2 = back.GetComponent<MeshRenderer>()!;
+        Assert.Equal(r.mesh.VertexCount, r2.mesh!.VertexCount);
+        Near(r.mesh.Bounds.Size, r2.mesh.Bounds.Size, 1e-5f);
+        Assert.Equal(Material.Unlit, r2.material!.shader);
+        Assert.Equal(0.25f, r2.material.GetFloat("_Emission"));
+        Assert.Equal(128f / 255f, r2.material.color.a, 2);
+        var e2 = back.Transform.Find("Edited")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(new Vector3(-2, -2, -2), e2.mesh!.Vertices[0]);
+        Assert.Equal(24, e2.mesh.VertexCount);
+    }
+
     static void Near(Vector3 expected, Vector3 actual, float tol)
     {
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Updraft.Engine;
@@ -27,7 +28,7 @@ public sealed partial class Mesh
             b.Add((n - u + v) * h, n, new Vector2(0, 1));
             b.Quad(i0, i0 + 1, i0 + 2, i0 + 3);
         }
-        return b.Build("Box");
+        return b.Build("Box").Described(Json($"{{\"shape\":\"box\",\"size\":[{F(size.X)},{F(size.Y)},{F(size.Z)}]}}"));
     }
 
     /// <summary>A UV sphere: <paramref name="segments"/> around, half as many rings from pole to pole.</summary>
@@ -55,7 +56,7 @@ public sealed partial class Mesh
                 if (i > 0) b.Tri(a, bb, c);
                 if (i < rings - 1) b.Tri(a, c, d);
             }
-        return b.Build("Sphere");
+        return b.Build("Sphere").Described(Json($"{{\"shape\":\"sphere\",\"radius\":{F(radius)},\"segments\":{segments}}}"));
     }
 
     /// <summary>An upright cylinder centred on the origin, with flat caps.</summary>
@@ -79,7 +80,7 @@ public sealed partial class Mesh
         }
         Cap(b, radius, y1, segments, up: true);
         Cap(b, radius, y0, segments, up: false);
-        return b.Build("Cylinder");
+        return b.Build("Cylinder").Described(Json($"{{\"shape\":\"cylinder\",\"radius\":{F(radius)},\"height\":{F(height)},\"segments\":{segments}}}"));
     }
 
     /// <summary>An upright cone centred on the origin: base at −height/2, apex at +height/2.</summary>
@@ -98,7 +99,7 @@ public sealed partial class Mesh
         }
         for (int j = 0; j < segments; j++) b.Tri(2 * j, 2 * j + 1, 2 * j + 2);
         Cap(b, radius, y0, segments, up: false);
-        return b.Build("Cone");
+        return b.Build("Cone").Described(Json($"{{\"shape\":\"cone\",\"radius\":{F(radius)},\"height\":{F(height)},\"segments\":{segments}}}"));
     }
 
     /// <summary>A flat grid in the x–z plane facing up, centred on the origin.</summary>
@@ -119,7 +120,7 @@ public sealed partial class Mesh
                 int a = k * row + i;
                 b.Quad(a, a + row, a + row + 1, a + 1);
             }
-        return b.Build("Plane");
+        return b.Build("Plane").Described(Json($"{{\"shape\":\"plane\",\"width\":{F(width)},\"depth\":{F(depth)},\"subdivisions\":{subdivisions}}}"));
     }
 
     /// <summary>
@@ -170,8 +171,12 @@ public sealed partial class Mesh
                 b.Quad(i0, i0 + 1, i0 + 2, i0 + 3);
             }
         }
-        return b.Build("Star");
+        return b.Build("Star").Described(Json($"{{\"shape\":\"star\",\"points\":{points},\"outer\":{F(outerRadius)},\"inner\":{F(innerRadius)},\"thickness\":{F(thickness)}}}"));
     }
+
+    static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    static string Json(FormattableString s) => FormattableString.Invariant(s);
 
     static (float cos, float sin) Around(int j, int segments)
     {

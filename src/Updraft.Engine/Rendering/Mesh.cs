@@ -65,6 +65,19 @@ public sealed partial class Mesh : Asset
 
     public void MarkChanged() => Version++;
 
+    string? _shape;
+    int _shapeVersion;
+
+    /// <summary>How a factory shape is written in a template ({"shape": ...}); null once the mesh was edited.</summary>
+    public string? ShapeDescription => _shape is not null && _shapeVersion == Version ? _shape : null;
+
+    internal Mesh Described(string shapeJson)
+    {
+        _shape = shapeJson;
+        _shapeVersion = Version;
+        return this;
+    }
+
     public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
 
     /// <summary>Smooth normals: each vertex gets the area-weighted average of its triangles' normals.</summary>
