@@ -24,6 +24,11 @@ public static class UiGalleryScene
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().clearColor = new Color(0.20f, 0.24f, 0.36f);
+        cam.AddComponent<AudioListener>();
+        var sounds = GameAudioAssets.Create();
+        sounds.AttachMusic(cam.AddComponent<AudioSource>());
+        var audio = new SceneObject("Audio").AddComponent<Audio>();
+        audio.Assign(sounds);
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
@@ -53,47 +58,68 @@ public static class UiGalleryScene
         gallery.director = director;
         gallery.stars = stars;
 
-        Button(menu.Transform, "ToSecond", "Open second panel", new Vector2(0f, -60f), new Vector2(560f, 110f), Sun, gallery.OnSecondPanel);
-        Button(second.Transform, "ToMenu", "Back to the menu", new Vector2(0f, -60f), new Vector2(560f, 110f), Sun, gallery.OnMenuPanel);
+        Button(menu.Transform, "ToSecond", "Open second panel", new Vector2(0f, -80f), new Vector2(560f, 110f), Sun, gallery.OnSecondPanel);
+        Button(second.Transform, "ToMenu", "Back to the menu", new Vector2(0f, -80f), new Vector2(560f, 110f), Sun, gallery.OnMenuPanel);
 
         // Paged scroll with three pages and a page indicator.
-        var viewport = UIFactory.CreateRect("ViewPort", root, new Vector2(0f, -790f), new Vector2(900f, 300f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        var viewport = UIFactory.CreateRect("ViewPort", root, new Vector2(0f, -600f), new Vector2(900f, 250f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         var viewBack = viewport.SceneObject.AddComponent<Image>();
         viewBack.color = new Color(1f, 1f, 1f, 0.08f);
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var content = UIFactory.CreateRect("Content", viewport, Vector2.Zero, new Vector2(3 * 900f + 2 * 40f, 300f), new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var content = UIFactory.CreateRect("Content", viewport, Vector2.Zero, new Vector2(3 * 900f + 2 * 40f, 250f), new Vector2(0f, 1f), new Vector2(0f, 1f));
         content.SceneObject.AddComponent<HorizontalLayoutGroup>().spacing = 40f;
         Color[] pageColors = { Leaf, Sun, Plum };
         for (int i = 0; i < 3; i++)
         {
-            var page = UIFactory.CreateImage("Page" + i, content, Vector2.Zero, new Vector2(900f, 300f), pageColors[i], ImageShape.RoundedRectangle);
+            var page = UIFactory.CreateImage("Page" + i, content, Vector2.Zero, new Vector2(900f, 250f), pageColors[i], ImageShape.RoundedRectangle);
             page.raycastTarget = false;
-            Label(page.Transform, "Page " + (i + 1) + "  -  drag me", 64f, Vector2.Zero, new Vector2(860f, 200f), Ink);
+            Label(page.Transform, "Page " + (i + 1) + "  -  drag me", 64f, Vector2.Zero, new Vector2(860f, 160f), Ink);
         }
         var scroll = viewport.SceneObject.AddComponent<UIPagedScroll>();
         scroll.Content = content;
         scroll.ViewPort = viewport;
         gallery.scroll = scroll;
-        gallery.pageLabel = Label(root, "Page 1 of 3", 40f, new Vector2(0f, -1120f), new Vector2(600f, 60f), Paper, new Vector2(0.5f, 1f));
+        gallery.pageLabel = Label(root, "Page 1 of 3", 40f, new Vector2(0f, -890f), new Vector2(600f, 60f), Paper, new Vector2(0.5f, 1f));
         scroll.OnDragStopped.AddListener(gallery.OnPageChanged);
-        Button(root, "PagePrevious", "<", new Vector2(-380f, -1120f), new Vector2(110f, 80f), Sky, () => gallery.OnPageStep(-1), new Vector2(0.5f, 1f));
-        Button(root, "PageNext", ">", new Vector2(380f, -1120f), new Vector2(110f, 80f), Sky, () => gallery.OnPageStep(1), new Vector2(0.5f, 1f));
+        Button(root, "PagePrevious", "<", new Vector2(-380f, -890f), new Vector2(110f, 80f), Sky, () => gallery.OnPageStep(-1), new Vector2(0.5f, 1f));
+        Button(root, "PageNext", ">", new Vector2(380f, -890f), new Vector2(110f, 80f), Sky, () => gallery.OnPageStep(1), new Vector2(0.5f, 1f));
 
         // Fly-to: gems from the button into the star counter.
-        var fly = Button(root, "FlyStars", "Fly 12 stars", new Vector2(0f, -1230f), new Vector2(560f, 100f), Sun, null, new Vector2(0.5f, 1f));
+        var fly = Button(root, "FlyStars", "Fly 12 stars", new Vector2(0f, -975f), new Vector2(560f, 80f), Sun, null, new Vector2(0.5f, 1f));
         fly.onClick.AddListener(() => gallery.OnFly(fly.Transform.Position));
         fly.SceneObject.AddComponent<UIButtonScaleAnim>();
+
+        // Sound board: one button per named effect, in the registry's order.
+        var board = UIFactory.CreateRect("SoundBoard", root, new Vector2(0f, -1040f), new Vector2(1040f, 860f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        var fields = Audio.EffectFields;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var field = fields[i];
+            int col = i % 4, row = i / 4;
+            var pos = new Vector2(-393.75f + col * 262.5f, -39f - row * 78f);
+            var b = Button(board, field.Name, field.Name, pos, new Vector2(250f, 70f), SoundColor(field.Name), null, new Vector2(0.5f, 1f));
+            if (b.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } t) t.fontSize = 26f;
+            b.onClick.AddListener(() => gallery.OnSound(field.Name));
+            b.SceneObject.AddComponent<UIButtonScaleAnim>();
+        }
+        gallery.audio = audio;
     }
+
+    static Color SoundColor(string name) =>
+        name.StartsWith("shop", StringComparison.Ordinal) ? Plum
+        : name.StartsWith("slots", StringComparison.Ordinal) ? Sun
+        : name.StartsWith("glider", StringComparison.Ordinal) || name is "flyLoop" or "spin" or "startJump" or "crash" ? Sky
+        : Leaf;
 
     static T Panel<T>(Transform root, string name, string title, Color color) where T : UIPanel, new()
     {
-        var rt = UIFactory.CreateRect(name, root, new Vector2(0f, -170f), new Vector2(980f, 560f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        var rt = UIFactory.CreateRect(name, root, new Vector2(0f, -170f), new Vector2(980f, 400f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         var back = rt.SceneObject.AddComponent<Image>();
         back.shape = ImageShape.RoundedRectangle;
         back.cornerRadius = 40f;
         back.color = color;
         rt.SceneObject.AddComponent<CanvasGroup>().alpha = 0f;
-        Label(rt, title, 80f, new Vector2(0f, 150f), new Vector2(900f, 120f), Paper);
+        Label(rt, title, 80f, new Vector2(0f, 90f), new Vector2(900f, 120f), Paper);
         return rt.SceneObject.AddComponent<T>();
     }
 
@@ -153,7 +179,12 @@ public sealed class GalleryController : Behaviour
     public GalleryStarsHeader stars = null!;
     public UIPagedScroll scroll = null!;
     public Text pageLabel = null!;
+    public Audio audio = null!;
     public int arrivals;
+    /// <summary>The effect the sound board played last (and the source it got, if it sounded).</summary>
+    public string lastSound = "";
+    [NonSerialized] public AudioSource? lastSource;
+    readonly Dictionary<string, AudioSource> _loops = new();
 
     protected override void Start()
     {
@@ -186,6 +217,21 @@ public sealed class GalleryController : Behaviour
     public void OnPageChanged() =>
         pageLabel.text = "Page " + (scroll.currentPage + 1) + " of " + scroll.Content.ChildCount;
 
+    /// <summary>Plays an effect; a loop plays until its button is pressed again.</summary>
+    public void OnSound(string name)
+    {
+        lastSound = name;
+        if (_loops.Remove(name, out var playing) && playing.isPlaying)
+        {
+            playing.Stop();
+            lastSource = null;
+            return;
+        }
+        var effect = (SoundEffect)Audio.EffectFields.First(f => f.Name == name).GetValue(audio)!;
+        lastSource = name == "hitTarget" ? effect.Play(Rng.Range(0, effect.clips.Length)) : effect.Play();
+        if (lastSource is not null && effect.looping) _loops[name] = lastSource;
+    }
+
     public void OnFly(Vector3 from)
     {
         var finish = stars.Transform.Find("Image/Image")!.Position;
@@ -201,6 +247,7 @@ public sealed class GalleryController : Behaviour
         {
             arrivals++;
             stars.Arrive();
+            audio.starCounter.Play();
         });
     }
 }

@@ -1,0 +1,194 @@
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The process-wide owner of the audio sources: it hands out free 2D and 3D sources from pools that
+/// grow on demand, enforces each effect's concurrency limit and applies the sound and music
+/// switches. It survives scene loads; its pools are forgotten at each load and refilled.
+/// </summary>
+public class AudioManager : Singleton<AudioManager>
+{
+    const string SOURCES_NAME = "AUDIO_SOURCES";
+
+    public AudioSource? music;
+    SceneObject? sourcesGO;
+    readonly List<AudioSource> audioSources = new();
+    readonly List<AudioSource> audioSources3D = new();
+    readonly Dictionary<AudioSource, SoundEffect> sourceEffectMap = new();
+
+    float soundVolume = 1f;
+    float musicVolume = 1f;
+    float defaultMusicVolume = 1f;
+    public float musicFadeVolume = 1f;
+
+    public float FinalMusicVolume => musicVolume * musicFadeVolume;
+
+    protected override void Awake()
+    {
+        Init();
+        Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void Start()
+    {
+        if (!music.IsAlive()) music = MainCamera()?.GetComponent<AudioSource>();
+        TakeMusicSource();
+    }
+
+    protected override void OnDestroy()
+    {
+        Scenes.SceneLoaded -= OnSceneLoaded;
+        base.OnDestroy();
+    }
+
+    void TakeMusicSource()
+    {
+        if (!music.IsAlive()) return;
+        defaultMusicVolume = music!.volume;
+        if (musicVolume > 0f && MathF.Abs(musicVolume - defaultMusicVolume) > 0.01f) musicVolume = defaultMusicVolume;
+        music.volume = musicVolume * musicFadeVolume;
+    }
+
+    /// <summary>Finds (or makes) the holder of the 2D sources under the main camera.</summary>
+    void Init()
+    {
+        if (sourcesGO.IsAlive()) return;
+        var camera = MainCamera();
+        var found = camera?.Transform.Find(SOURCES_NAME);
+        if (found is not null)
+        {
+            sourcesGO = found.SceneObject;
+            return;
+        }
+        sourcesGO = new SceneObject(SOURCES_NAME);
+        // Without a camera the holder lives under the manager, which outlives every scene.
+        sourcesGO.Transform.SetParent(camera?.Transform ?? Transform, true);
+    }
+
+    void OnSceneLoaded(Scene scene)
+    {
+        ClearReferences();
+        Init();
+        // The scene's music source went with the old scene: take the new scene's one.
+        if (!music.IsAlive())
+        {
+            music = MainCamera()?.GetComponent<AudioSource>();
+            TakeMusicSource();
+        }
+    }
+
+    void ClearReferences()
+    {
+        audioSources.Clear();
+        audioSources3D.Clear();
+        sourceEffectMap.Clear();
+    }
+
+    static SceneObject? MainCamera() => Camera.Main?.SceneObject;
+
+    public AudioSource GetFreeAudioSource(SoundEffect effect)
+    {
+        if (effect.concurrentLimit == SoundEffect.ConcurrentLimit.RestartOldest && !IsBelowConcurrentLimit(effect)
+            && GetOldestSource(effect) is { } oldest)
+            return oldest;
+
+        AudioSource? source = null;
+        foreach (var s in audioSources)
+        {
+            if (s.IsAlive() && !s.isPlaying)
+            {
+                source = s;
+                break;
+            }
+        }
+        if (source is null)
+        {
+            Init();
+            source = sourcesGO!.AddComponent<AudioSource>();
+            audioSources.Add(source);
+        }
+        source.volume = soundVolume;
+        sourceEffectMap[source] = effect;
+        return source;
+    }
+
+    public AudioSource GetFreeAudioSource3D(SoundEffect effect)
+    {
+        if (effect.concurrentLimit == SoundEffect.ConcurrentLimit.RestartOldest && !IsBelowConcurrentLimit(effect)
+            && GetOldestSource(effect) is { } oldest)
+            return oldest;
+
+        AudioSource? source = null;
+        foreach (var s in audioSources3D)
+        {
+            if (s.IsAlive() && !s.isPlaying)
+            {
+                source = s;
+                break;
+            }
+        }
+        if (source is null)
+        {
+            var holder = SceneObject.Create("AudioSource3D", Transform);
+            source = holder.AddComponent<AudioSource>();
+            source.spatialBlend = 1f;
+            audioSources3D.Add(source);
+        }
+        source.volume = soundVolume;
+        sourceEffectMap[source] = effect;
+        return source;
+    }
+
+    public bool IsBelowConcurrentLimit(SoundEffect effect)
+    {
+        if (effect.maxConcurrentSounds == 0) return true;
+        int count = 0;
+        foreach (var (source, e) in sourceEffectMap)
+        {
+            if (e != effect || !source.IsAlive() || !source.isPlaying) continue;
+            if (++count >= effect.maxConcurrentSounds) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A stopped source of the effect at once, else the playing one that has played longest.</summary>
+    public AudioSource? GetOldestSource(SoundEffect effect)
+    {
+        AudioSource? oldest = null;
+        foreach (var (source, e) in sourceEffectMap)
+        {
+            if (e != effect || !source.IsAlive()) continue;
+            if (!source.isPlaying) return source;
+            if (oldest is null || source.time > oldest.time) oldest = source;
+        }
+        return oldest;
+    }
+
+    public float GetSoundVolume() => soundVolume;
+
+    public void OnSoundStateChanged(bool state) => soundVolume = state ? 1f : 0f;
+
+    public void OnMusicStateChanged(bool state)
+    {
+        musicVolume = state ? defaultMusicVolume : 0f;
+        UpdateMusicVolume();
+    }
+
+    public void UpdateMusicVolume()
+    {
+        if (music.IsAlive()) music!.volume = musicVolume * musicFadeVolume;
+    }
+
+    /// <summary>Dips the music out for a while (real time) and brings it back.</summary>
+    public void FadeOutMusicTemporarily(float duration)
+    {
+        // A new dip replaces one still running, so an early fade-back cannot cut it short.
+        Tweens.Kill(this);
+        FadeMusicTo(0f);
+        Tweens.DelayedCall(duration, () => FadeMusicTo(1f), realTime: true).SetTarget(this);
+    }
+
+    Tween FadeMusicTo(float end) =>
+        Tweens.To(() => musicFadeVolume, v => musicFadeVolume = v, end, 0.2f).OnUpdate(UpdateMusicVolume).SetTarget(this);
+}

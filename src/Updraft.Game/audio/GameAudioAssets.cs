@@ -1,0 +1,176 @@
+using System.Runtime.CompilerServices;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The game's sound content: the synthesised clips wrapped as audio clips (made once per process),
+/// the 41 effect assets with their volumes, gaps and limits, the mixer whose fly group the player
+/// filters, and the music track. One set per engine run, so every scene load shares the effects'
+/// pick state.
+/// </summary>
+public sealed class GameAudioAssets
+{
+    public const string LOWPASS_PARAMETER = "LowpassFrequency";
+    public const float LOWPASS_OPEN = 22000f;
+    public const float MUSIC_VOLUME = 0.5f;
+
+    static readonly object Gate = new();
+    static Dictionary<string, AudioClip[]>? _clips;
+    static AudioClip? _music;
+    static readonly ConditionalWeakTable<EngineRuntime, GameAudioAssets> PerRun = new();
+
+    readonly Dictionary<string, SoundEffect> _effects = new(StringComparer.Ordinal);
+
+    public AudioMixer mixer { get; }
+    /// <summary>Output group of the fly loop; its "LowpassFrequency" follows the flight speed.</summary>
+    public AudioMixerGroup flyGroup { get; }
+    public AudioMixerGroup effectsGroup { get; }
+    public AudioClip music { get; }
+
+    /// <summary>The effects in the order of <see cref="GameSounds.EffectNames"/>.</summary>
+    public IReadOnlyList<SoundEffect> Effects { get; }
+
+    /// <summary>The set of the current engine run (made on first use).</summary>
+    public static GameAudioAssets Create()
+    {
+        var rt = EngineRuntime.Current;
+        lock (Gate)
+        {
+            if (!PerRun.TryGetValue(rt, out var set))
+            {
+                set = new GameAudioAssets();
+                PerRun.Add(rt, set);
+            }
+            return set;
+        }
+    }
+
+    GameAudioAssets()
+    {
+        var clips = Clips();
+        mixer = new AudioMixer("GameMixer");
+        effectsGroup = mixer.AddGroup("Effects");
+        flyGroup = mixer.AddGroup("Fly");
+        mixer.ExposeParameter(LOWPASS_PARAMETER, flyGroup, MixerParameter.LowpassCutoff);
+        mixer.SetFloat(LOWPASS_PARAMETER, LOWPASS_OPEN);
+        music = _music!;
+
+        var list = new List<SoundEffect>(GameSounds.EffectNames.Length);
+        foreach (var name in GameSounds.EffectNames)
+        {
+            var e = new SoundEffect(name) { clips = clips[name], mixerAttach = effectsGroup };
+            Configure(e);
+            _effects[name] = e;
+            list.Add(e);
+        }
+        Effects = list;
+    }
+
+    public SoundEffect Effect(string name) =>
+        _effects.TryGetValue(name, out var e) ? e : throw new ArgumentException($"no sound effect named '{name}'", nameof(name));
+
+    /// <summary>Makes a source the music player: the track, looping, at the music level, playing.</summary>
+    public void AttachMusic(AudioSource source)
+    {
+        source.clip = music;
+        source.loop = true;
+        source.volume = MUSIC_VOLUME;
+        source.spatialBlend = 0f;
+        source.Play();
+    }
+
+    static Dictionary<string, AudioClip[]> Clips()
+    {
+        lock (Gate)
+        {
+            if (_clips is not null) return _clips;
+            var clips = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
+            foreach (var name in GameSounds.EffectNames)
+            {
+                var buffers = GameSounds.Build(name);
+                var arr = new AudioClip[buffers.Length];
+                for (int i = 0; i < buffers.Length; i++)
+                    arr[i] = AudioClip.Create(buffers.Length == 1 ? name : name + "_" + i, buffers[i], 1, SoundSynth.SampleRate);
+                clips[name] = arr;
+            }
+            _music = AudioClip.Create("music", GameSounds.Music(), 1, SoundSynth.SampleRate);
+            return _clips = clips;
+        }
+    }
+
+    // Volumes balance the set against each other; gaps and limits keep rapid repeats (counters,
+    // bleeps, hits) from piling up, and one-off jingles from doubling.
+    void Configure(SoundEffect e)
+    {
+        switch (e.name)
+        {
+            case "flyLoop":
+                Loop(e, 0.55f);
+                e.mixerAttach = flyGroup;
+                break;
+            case "gliderIdle": Loop(e, 0.5f, max: 2); break;
+            case "spin": Loop(e, 0.5f); break;
+            case "gliderStart": Set(e, 0.7f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "gliderStop": Set(e, 0.6f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "bounce": Set(e, 0.9f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
+            case "collectible": Set(e, 0.8f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "bounceEnemy":
+            case "collectibleEnemy": Set(e, 0.45f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "crash":
+            case "landingStart":
+            case "finishLandJingle":
+            case "startJump":
+            case "shopUnlock":
+            case "shopUnlockStart":
+            case "slotsUnlockChar":
+            case "slotsUnlockStars":
+            case "slotsUnlockStart":
+            case "slotsOpen":
+            case "slotsClose":
+                Set(e, 0.9f, 0.1f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "finishTouchStarJingle": Set(e, 0.8f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "startZoomIn":
+            case "playerConnect":
+            case "winCheckboxAppear":
+            case "loseCheckboxAppear":
+                Set(e, 0.7f, 0.1f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "timer1":
+            case "timer2":
+            case "timer3":
+            case "timerGO":
+                Set(e, 0.7f, 0.2f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "tapToStart": Set(e, 0.8f, 0.15f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "uiClick": Set(e, 0.7f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "starCounter": Set(e, 0.55f, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
+            case "hitTarget": Set(e, 0.8f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "targetPartExplosion": Set(e, 0.6f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "shopClose":
+            case "shopOpen":
+            case "shopSelect":
+            case "shopLocked":
+                Set(e, 0.7f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "shopUnlockBleep":
+            case "slotsBleep":
+                Set(e, 0.5f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "slotsBarFill": Set(e, 0.45f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            default: throw new InvalidOperationException($"no settings for sound effect '{e.name}'");
+        }
+    }
+
+    static void Set(SoundEffect e, float volume, float minDelay, SoundEffect.ConcurrentLimit limit, int max)
+    {
+        e.volume = volume;
+        e.minDelay = minDelay;
+        e.concurrentLimit = limit;
+        e.maxConcurrentSounds = max;
+    }
+
+    static void Loop(SoundEffect e, float volume, int max = 1, SoundEffect.ConcurrentLimit limit = SoundEffect.ConcurrentLimit.DontPlay)
+    {
+        e.volume = volume;
+        e.looping = true;
+        e.concurrentLimit = limit;
+        e.maxConcurrentSounds = max;
+    }
+}
