@@ -62,7 +62,7 @@ public class AudioManagerTests : IDisposable
             Log.MessageLogged -= OnLog;
         }
         Assert.Equal(2, warnings.Count(w => w == "Trying to play sound effect empty, but no clips are assigned"));
-        Assert.Empty(AudioSystem.Current!.Sources.Where(s => s.clip?.name != "music"));
+        Assert.DoesNotContain(AudioSystem.Current!.Sources, s => s.clip?.name != "music");
     }
 
     [Fact]

@@ -37,7 +37,8 @@ public class SoundEffect : Asset
 
     int lastIndex = -1;
     float nextResetTime;
-    float lastPlayTime;
+    // Never played: the first play is not held back by the delay, however early in the run it comes.
+    float lastPlayTime = float.NegativeInfinity;
 
     public SoundEffect() { }
 
