@@ -58,7 +58,10 @@ public static class UiGalleryScene
         gallery.director = director;
         gallery.stars = stars;
 
-        Button(menu.Transform, "ToSecond", "Open second panel", new Vector2(0f, -80f), new Vector2(560f, 110f), Sun, gallery.OnSecondPanel);
+        Button(menu.Transform, "ToSecond", "Open second panel", new Vector2(-170f, -80f), new Vector2(540f, 110f), Sun, gallery.OnSecondPanel);
+        var music = Button(menu.Transform, "Music", "Music", new Vector2(300f, -80f), new Vector2(300f, 110f), Leaf, null);
+        music.onClick.AddListener(() => music.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text =
+            PersistentData.ToggleMusicState() ? "Music: on" : "Music: off");
         Button(second.Transform, "ToMenu", "Back to the menu", new Vector2(0f, -80f), new Vector2(560f, 110f), Sun, gallery.OnMenuPanel);
 
         // Paged scroll with three pages and a page indicator.
@@ -173,6 +176,7 @@ public sealed class GalleryStarsHeader : UIHeader
 }
 
 /// <summary>The gallery's buttons: panel and header switching, page stepping and the fly-to.</summary>
+[ExecutionOrder(100)] // after the director has set its elements up
 public sealed class GalleryController : Behaviour
 {
     public UIDirector director = null!;
