@@ -226,9 +226,11 @@ public class AudioManagerTests : IDisposable
         manager.OnMusicStateChanged(true);
         var e = Effect("blip");
         var before = e.Play()!;
-
+        e.Play3D(Vector3.One, 1f);
+        Assert.Equal(1, manager.Transform.ChildCount); // the 3D source; the 2D ones sit under the camera
         Scenes.ReloadActive();
         host.Step();
+        Assert.Equal(0, manager.Transform.ChildCount);
         Assert.Same(manager, AudioManager.Instance);
         Assert.False(before.IsAlive());
         var after = e.Play()!;

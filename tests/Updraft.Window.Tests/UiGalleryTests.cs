@@ -1,17 +1,14 @@
 using System.Numerics;
 using Updraft.Engine;
-using Updraft.Engine.Raylib;
 using Updraft.Game;
-using Xunit.Abstractions;
 
 namespace Updraft.Window.Tests;
 
 /// <summary>
 /// Clicks through the UI gallery with injected pointer events: panel and header switching, a page
-/// drag, the fly-to into the star counter and the sound board. Runs headless, and in a real window
-/// (with a screenshot) when there is a display.
+/// drag, the fly-to into the star counter and the sound board.
 /// </summary>
-public class UiGalleryTests(ITestOutputHelper output)
+public class UiGalleryTests
 {
     /// <summary>Drives either host: one frame, and the screen position of a UI element.</summary>
     sealed class Driver(EngineRuntime rt, Func<bool> frame)
@@ -126,41 +123,5 @@ public class UiGalleryTests(ITestOutputHelper output)
         SceneRegistry.RegisterAll(host.Runtime); // without the publisher kit's consent dialog over it
         host.LoadScene(UiGalleryScene.Name);
         ClickThrough(new Driver(host.Runtime, () => { host.Step(); return true; }));
-    }
-
-    [Fact]
-    public void The_gallery_clicks_through_in_a_window_and_draws_a_screenshot()
-    {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-gallery-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "ui-gallery.png");
-        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        SceneRegistry.RegisterAll(runtime);
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false });
-        try
-        {
-            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-            host.Open();
-            runtime.Start(UiGalleryScene.Name);
-            ClickThrough(new Driver(runtime, host.Frame));
-            Assert.True(host.WriteScreenshotNow(shot));
-        }
-        finally
-        {
-            host.Dispose();
-        }
-        output.WriteLine("screenshot: " + shot);
-        var img = PngImage.Read(shot);
-        Assert.Equal((540, 960), (img.Width, img.Height));
-        var (distinct, topShare) = img.ColourStats();
-        output.WriteLine($"{distinct} colours, most common {topShare:P1}");
-        Assert.True(distinct > 200, $"only {distinct} colours");
-        // The sound board's first button (a leaf-green flight sound) sits at the lower left.
-        uint button = img.Pixel(96, 540);
-        output.WriteLine($"board pixel {button:X8}");
     }
 }

@@ -68,6 +68,9 @@ public class AudioManager : Singleton<AudioManager>
 
     void OnSceneLoaded(Scene scene)
     {
+        // The 3D sources live under the manager and would outlast every scene once forgotten.
+        foreach (var s in audioSources3D)
+            if (s.IsAlive()) SceneObject.DestroyImmediate(s.SceneObject);
         ClearReferences();
         Init();
         // The scene's music source went with the old scene: take the new scene's one.
