@@ -71,7 +71,65 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean)    : {ratio:F3}x (target <= 1.25x)"));
         Console.WriteLine($"managed allocation: {allocated} bytes over {measured} frames ({(double)allocated / measured:F1} B/frame)");
         bare.Dispose();
-        return ratio <= 1.25 && allocated == 0 ? 0 : 5;
+
+        // the same scene with particles, trails and a see-through pane: allocation only
+        AddEffects(args);
+        // until particles and trail points have lived their whole lives
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3) host.Frame();
+        var fx = new Stats();
+        long fxBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            fx.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        long fxAllocated = GC.GetAllocatedBytesForCurrentThread() - fxBefore;
+        Console.WriteLine($"with effects    : {fx}, {host.Renderer.DrawnParticles} particles");
+        Console.WriteLine($"managed allocation with effects: {fxAllocated} bytes over {frames} frames");
+        return ratio <= 1.25 && allocated == 0 && fxAllocated == 0 ? 0 : 5;
+    }
+
+    static void AddEffects(string[] args)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("Effect" + i);
+            o.Transform.Position = new Vector3(-9 + i * 6, 2, 20 + i * 10);
+            o.Transform.EulerAngles = new Vector3(-90, 0, 0);
+            if (args.Contains("--no-particles")) goto trail;
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.emissionRateOverTime = 150;
+            ps.startLifetime = 2;
+            ps.gravityModifier = 0.5f;
+            ps.colorOverLifetime = true;
+            ps.additive = i % 2 == 0;
+            ps.simulationSpace = i % 2 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
+            trail:
+            if (args.Contains("--no-trails")) continue;
+            var trail = o.AddComponent<TrailRenderer>();
+            trail.time = 1f;
+            o.AddComponent<Circler>().phase = i;
+        }
+        var paneMesh = EMesh.Box(new Vector3(10, 4, 0.2f));
+        for (int i = 0; i < 3; i++)
+        {
+            var pane = new SceneObject("Pane").AddComponent<MeshRenderer>();
+            pane.mesh = paneMesh;
+            pane.material = new EMaterial(new EColor(0.6f, 0.8f, 1f, 0.4f));
+            pane.Transform.Position = new Vector3(-8 + i * 8, 3, 30 + i * 10);
+        }
+    }
+
+    sealed class Circler : Behaviour
+    {
+        public float phase;
+        protected override void Update()
+        {
+            float a = Time.GameTime * 2f + phase;
+            Transform.LocalPosition = new Vector3(-9 + phase * 6 + MathF.Cos(a) * 3, 2, 20 + phase * 10 + MathF.Sin(a) * 3);
+        }
     }
 
     static int Arg(string[] args, string name, int fallback)

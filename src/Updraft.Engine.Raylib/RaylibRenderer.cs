@@ -49,16 +49,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public MeshRenderer Renderer;
     }
 
-    sealed class FarthestFirst : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
-
     readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, ShaderProgram> _shaders = new(StringComparer.Ordinal);
     readonly List<EMesh> _evict = new();
     readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
-    readonly FarthestFirst _farthestFirst = new();
     Transparent[] _transparent = new Transparent[64];
     Texture2D _particleTexture;
     ShaderProgram _lit = null!;
@@ -173,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, transparentCount, _farthestFirst);
+            SortFarthestFirst(_transparent, transparentCount);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++)
@@ -256,6 +250,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color, opaque: false);
         Raylib_cs.Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(world));
         DrawnMeshes++;
+    }
+
+    // insertion sort: stable, allocation-free, and blended surfaces are few
+    static void SortFarthestFirst(Transparent[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Distance < x.Distance)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
     }
 
     ShaderProgram Program(string? name)
