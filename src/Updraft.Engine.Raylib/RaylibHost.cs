@@ -299,6 +299,11 @@ public sealed class RaylibHost : IDisposable
     {
         path = Path.GetFullPath(path);
         int w = Width, h = Height;
+        if (w <= 0 || h <= 0)
+        {
+            Log.Warning($"The window has no area (minimised?); screenshot {path} not written");
+            return;
+        }
         superSize = Math.Max(1, superSize);
         while (superSize > 1 && (w * superSize > MaxCaptureSide || h * superSize > MaxCaptureSide)) superSize--;
         var rt = Raylib_cs.Raylib.LoadRenderTexture(w * superSize, h * superSize);
