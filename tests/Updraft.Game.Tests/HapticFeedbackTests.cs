@@ -56,23 +56,35 @@ public class HapticFeedbackTests : IDisposable
         Assert.Equal("EffectClass", HapticFeedback.vibrationEffect);
     }
 
-    sealed class EmptyBridge : IAndroidBridge
+    /// <summary>Gives no activity until told the device is ready.</summary>
+    sealed class LateBridge : IAndroidBridge
     {
-        public int asked;
-        public object? GetEnginePlayerClass() { asked++; return null; }
-        public object? GetStaticField(object androidClass, string field) { asked++; return null; }
-        public object? CallMethod(object target, string method, string argument) { asked++; return null; }
-        public object? FindClass(string className) { asked++; return null; }
+        public readonly List<string> calls = new();
+        public bool ready;
+        public object? GetEnginePlayerClass() { calls.Add("player"); return "PlayerClass"; }
+        public object? GetStaticField(object androidClass, string field) { calls.Add(field); return ready ? "Activity" : null; }
+        public object? CallMethod(object target, string method, string argument) { calls.Add(method); return "Vibrator"; }
+        public object? FindClass(string className) { calls.Add(className); return null; }
     }
 
     [Fact]
-    public void Without_an_Android_runtime_the_handles_stay_empty_and_are_asked_for_once()
+    public void Empty_handles_are_asked_for_again_and_held_ones_are_kept()
     {
-        var bridge = new EmptyBridge();
+        var bridge = new LateBridge();
         HapticFeedback.Platform = bridge;
         HapticFeedback.InitAndroid();
+        // no activity yet: nothing hangs off it
+        Assert.Equal(new[] { "player", "currentActivity", "android.os.VibrationEffect" }, bridge.calls);
+        Assert.Null(HapticFeedback.vibrator);
+
+        bridge.calls.Clear();
+        bridge.ready = true;
         HapticFeedback.InitAndroid();
-        Assert.Equal(2, bridge.asked); // the player class and the effect class; nothing hangs off a missing player
+        Assert.Equal(new[] { "currentActivity", "getSystemService", "android.os.VibrationEffect" }, bridge.calls);
+        Assert.Equal("Activity", HapticFeedback.currentActivity);
+        Assert.Equal("Vibrator", HapticFeedback.vibrator);
+        Assert.Equal("PlayerClass", HapticFeedback.enginePlayer);
+
         HapticFeedback.Platform = new DesktopAndroidBridge();
         HapticFeedback.InitAndroid();
         Assert.Null(HapticFeedback.enginePlayer);

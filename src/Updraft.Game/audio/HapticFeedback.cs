@@ -27,8 +27,6 @@ public static class HapticFeedback
     const string VIBRATION_EFFECT_CLASS = "android.os.VibrationEffect";
 
     static IAndroidBridge _platform = new DesktopAndroidBridge();
-    // Handles the bridge has already been asked for: an empty answer is final, so it is not asked twice.
-    static bool _askedPlayer, _askedActivity, _askedVibrator, _askedEffect;
 
     /// <summary>Raised with the requested strength for each feedback request while the switch is on.</summary>
     public static event Action<int>? Pulse;
@@ -41,7 +39,6 @@ public static class HapticFeedback
         {
             _platform = value;
             enginePlayer = currentActivity = vibrator = vibrationEffect = null;
-            _askedPlayer = _askedActivity = _askedVibrator = _askedEffect = false;
         }
     }
 
@@ -52,29 +49,19 @@ public static class HapticFeedback
         Pulse?.Invoke(strength);
     }
 
-    /// <summary>Prepares the vibrator handles, each only once and only while still empty.</summary>
+    /// <summary>
+    /// Prepares the vibrator handles. A handle already held is kept; an empty one is asked for again,
+    /// so a handle the device could not give yet (an activity still starting) is picked up by a later call.
+    /// </summary>
     public static void InitAndroid()
     {
-        if (enginePlayer is null && !_askedPlayer)
-        {
-            _askedPlayer = true;
-            enginePlayer = _platform.GetEnginePlayerClass();
-        }
-        if (currentActivity is null && !_askedActivity && enginePlayer is not null)
-        {
-            _askedActivity = true;
+        enginePlayer ??= _platform.GetEnginePlayerClass();
+        // Nothing can be read from a class or activity that is not there.
+        if (currentActivity is null && enginePlayer is not null)
             currentActivity = _platform.GetStaticField(enginePlayer, ACTIVITY_FIELD);
-        }
-        if (vibrator is null && !_askedVibrator && currentActivity is not null)
-        {
-            _askedVibrator = true;
+        if (vibrator is null && currentActivity is not null)
             vibrator = _platform.CallMethod(currentActivity, SERVICE_METHOD, VIBRATOR_SERVICE);
-        }
-        if (vibrationEffect is null && !_askedEffect)
-        {
-            _askedEffect = true;
-            vibrationEffect = _platform.FindClass(VIBRATION_EFFECT_CLASS);
-        }
+        vibrationEffect ??= _platform.FindClass(VIBRATION_EFFECT_CLASS);
     }
 }
 
