@@ -95,6 +95,26 @@ public class JoystickTests : IDisposable
     }
 
     [Fact]
+    public void Without_debug_drawing_the_ring_stays_put_and_release_still_hides_it()
+    {
+        _stick.resetOnRelease = true;
+        var ring = _stick.JoystickBackground!;
+        ring.SceneObject.SetActive(true);
+        ring.anchoredPosition = new Vector2(7, 7);
+        _host.Step();
+        _host.PointerDown(new Vector2(270, 480));
+        _host.Step();
+        _host.PointerMove(new Vector2(320, 480));
+        _host.Step();
+        Assert.Equal(new Vector2(7, 7), ring.anchoredPosition);
+        Assert.True(ring.SceneObject.ActiveSelf);
+        _host.PointerUp();
+        _host.Step();
+        Assert.False(ring.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero }, _published);
+    }
+
+    [Fact]
     public void A_missing_handle_fails_before_the_first_frame()
     {
         var errors = new List<string>();
