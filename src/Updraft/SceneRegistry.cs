@@ -28,6 +28,7 @@ public static class TestScene
         var template = Resources.LoadTemplate(TemplatePath)
             ?? throw new InvalidOperationException($"the test scene template {TemplatePath} is missing from {Resources.Root}");
         SceneObject.Instantiate(template);
+        TestSceneUi.Build();
     }
 }
 
