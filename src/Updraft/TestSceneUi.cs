@@ -14,7 +14,7 @@ public static class TestSceneUi
 
     public static void Build()
     {
-        var camera = Scenes.Active.RootObjects.FirstOrDefault(o => o.CompareTag("MainCamera"));
+        var camera = Camera.Main?.SceneObject;
         var music = (camera ?? new SceneObject("Music")).AddComponent<AudioSource>();
         music.playOnAwake = false;
         music.clip = AudioClip.Create("music", GameSounds.Music(), 1, SoundSynth.SampleRate);
