@@ -261,11 +261,18 @@ public sealed class UiRenderer : IRaylibModule
         var f = FontOf(text.Font);
         if (f is null) return;
         string s = text.text;
-        float size = text.fontSize;
         var r = text.rectTransform.rect;
         _measureFont = f;
-        _measureSize = size;
         _measureSpacing = text.letterSpacing;
+        float size = text.fontSize;
+        if (text.bestFit)
+        {
+            _measureSize = 1f;
+            _measureSpacing = 0f;
+            size = text.FittedSize(_measure, _lines);
+            _measureSpacing = text.letterSpacing;
+        }
+        _measureSize = size;
         TextLayout.BreakLines(s, r.width, text.wrap, _measure, _lines);
         if (_lines.Count == 0) return;
         float lineHeight = size * text.lineSpacing;

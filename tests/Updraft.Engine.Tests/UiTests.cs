@@ -589,3 +589,25 @@ public class UiTemplateAndTweenTests
         Assert.Equal(1f, image.color.r);
     }
 }
+
+public class UiTextFitTests
+{
+    [Fact]
+    public void BestFitShrinksALongWordUntilItFits()
+    {
+        var o = SceneObject.CreateTemplate("t", new RectTransform());
+        ((RectTransform)o.Transform).sizeDelta = new Vector2(200, 60);
+        var t = o.AddComponent<Text>();
+        t.text = "targetPartExplosion";   // 19 characters of width 1 at size 1
+        t.fontSize = 40;
+        var lines = new List<(int, int)>();
+        TextLayout.Measure perChar = run => run.Length;
+        Assert.Equal(40f, t.FittedSize(perChar, lines));   // without best fit the size stays
+        t.bestFit = true;
+        t.minFontSize = 4;
+        float size = t.FittedSize(perChar, lines);
+        Assert.InRange(size, 9.5f, 200f / 19f);
+        t.minFontSize = 20;
+        Assert.Equal(20f, t.FittedSize(perChar, lines));
+    }
+}

@@ -66,6 +66,9 @@ public sealed class Text : Graphic
     public float letterSpacing;
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
+    /// <summary>Shrink the size (down to <see cref="minFontSize"/>) until the text fits its rectangle.</summary>
+    public bool bestFit;
+    public float minFontSize = 12f;
 
     public Text() { raycastTarget = false; }
 
@@ -77,6 +80,37 @@ public sealed class Text : Graphic
     public void BreakLines(List<(int start, int length)> lines, float maxWidth)
     {
         TextLayout.BreakLines(text, maxWidth, wrap, span => Font.Measure(span, fontSize, letterSpacing), lines);
+    }
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or less with <see cref="bestFit"/> when it would not fit.</summary>
+    public float FittedSize(TextLayout.Measure measureAtSizeOne, List<(int start, int length)> lines)
+    {
+        var r = rectTransform.rect;
+        var key = (text, r.size, fontSize, minFontSize, bestFit, wrap, lineSpacing, letterSpacing);
+        if (_fitKey == key) return _fitSize;
+        _fitKey = key;
+        return _fitSize = Fit(measureAtSizeOne, lines, r);
+    }
+
+    [NonSerialized] (string, System.Numerics.Vector2, float, float, bool, bool, float, float)? _fitKey;
+    [NonSerialized] float _fitSize;
+
+    float Fit(TextLayout.Measure measureAtSizeOne, List<(int start, int length)> lines, Rect r)
+    {
+        float size = fontSize;
+        float floor = MathF.Min(minFontSize, fontSize);
+        while (true)
+        {
+            float s = size;
+            TextLayout.BreakLines(text, r.width, wrap, run => measureAtSizeOne(run) * s + letterSpacing * Math.Max(0, run.Length - 1), lines);
+            if (!bestFit || size <= floor) return size;
+            float widest = 0;
+            foreach (var (start, length) in lines)
+                widest = MathF.Max(widest, measureAtSizeOne(text.AsSpan(start, length)) * s);
+            float height = (lines.Count - 1) * s * lineSpacing + s;
+            if (widest <= r.width + 0.01f && height <= r.height + 0.01f) return size;
+            size = MathF.Max(floor, size * 0.92f);
+        }
     }
 }
 
