@@ -60,8 +60,8 @@ public static class UiGalleryScene
 
         Button(menu.Transform, "ToSecond", "Open second panel", new Vector2(-170f, -80f), new Vector2(540f, 110f), Sun, gallery.OnSecondPanel);
         var music = Button(menu.Transform, "Music", "Music", new Vector2(300f, -80f), new Vector2(300f, 110f), Leaf, null);
-        music.onClick.AddListener(() => music.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text =
-            PersistentData.ToggleMusicState() ? "Music: on" : "Music: off");
+        gallery.musicLabel = music.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        music.onClick.AddListener(() => gallery.ShowMusicState(PersistentData.ToggleMusicState()));
         Button(second.Transform, "ToMenu", "Back to the menu", new Vector2(0f, -80f), new Vector2(560f, 110f), Sun, gallery.OnMenuPanel);
 
         // Paged scroll with three pages and a page indicator.
@@ -101,7 +101,7 @@ public static class UiGalleryScene
             int col = i % 4, row = i / 4;
             var pos = new Vector2(-393.75f + col * 262.5f, -39f - row * 78f);
             var b = Button(board, field.Name, field.Name, pos, new Vector2(250f, 70f), SoundColor(field.Name), null, new Vector2(0.5f, 1f));
-            if (b.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } t) t.fontSize = 26f;
+            if (b.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } t) t.fontSize = field.Name.Length > 16 ? 20f : 26f;
             b.onClick.AddListener(() => gallery.OnSound(field.Name));
             b.SceneObject.AddComponent<UIButtonScaleAnim>();
         }
@@ -190,11 +190,16 @@ public sealed class GalleryController : Behaviour
     [NonSerialized] public AudioSource? lastSource;
     readonly Dictionary<string, AudioSource> _loops = new();
 
+    public Text musicLabel = null!;
+
     protected override void Start()
     {
         // The director enters the menu panel itself; the menu's headers are entered here.
         EnterMenuHeaders(false);
+        ShowMusicState(PersistentData.LoadMusicState());
     }
+
+    public void ShowMusicState(bool on) => musicLabel.text = on ? "Music: on" : "Music: off";
 
     void EnterMenuHeaders(bool with_animation)
     {

@@ -1,14 +1,17 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Raylib;
 using Updraft.Game;
+using Xunit.Abstractions;
 
 namespace Updraft.Window.Tests;
 
 /// <summary>
 /// Clicks through the UI gallery with injected pointer events: panel and header switching, a page
-/// drag, the fly-to into the star counter and the sound board.
+/// drag, the fly-to into the star counter and the sound board. Runs headless, and in a real window
+/// (with a screenshot) when there is a display.
 /// </summary>
-public class UiGalleryTests
+public class UiGalleryTests(ITestOutputHelper output)
 {
     /// <summary>Drives either host: one frame, and the screen position of a UI element.</summary>
     sealed class Driver(EngineRuntime rt, Func<bool> frame)
@@ -123,5 +126,53 @@ public class UiGalleryTests
         SceneRegistry.RegisterAll(host.Runtime); // without the publisher kit's consent dialog over it
         host.LoadScene(UiGalleryScene.Name);
         ClickThrough(new Driver(host.Runtime, () => { host.Step(); return true; }));
+    }
+
+    [Fact]
+    public void The_gallery_clicks_through_in_a_window_and_draws_a_screenshot()
+    {
+        if (RaylibHost.MissingDisplay() is not null)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run)");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "updraft-gallery-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "ui-gallery.png");
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
+        SceneRegistry.RegisterAll(runtime);
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false });
+        try
+        {
+            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
+            host.Open();
+            runtime.Start(UiGalleryScene.Name);
+            ClickThrough(new Driver(runtime, host.Frame));
+            Assert.True(host.WriteScreenshotNow(shot));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        output.WriteLine("screenshot: " + shot);
+        var img = PngImage.Read(shot);
+        Assert.Equal((540, 960), (img.Width, img.Height));
+        var (distinct, topShare) = img.ColourStats();
+        output.WriteLine($"{distinct} colours, most common {topShare:P1}");
+        Assert.True(distinct > 200, $"only {distinct} colours");
+        // The menu panel's sky blue under the headers, and the sound board's first button (a flight
+        // sound, also sky blue) at the left below the fly button.
+        foreach (var (x, y) in new[] { (40, 120), (20, 540) })
+        {
+            uint p = img.Pixel(x, y);
+            output.WriteLine($"pixel ({x}, {y}) {p:X8}");
+            int r = (int)(p >> 24), g = (int)(p >> 16 & 0xFF), b = (int)(p >> 8 & 0xFF);
+            Assert.True(b > 200 && g > 130 && r < 120, $"({x}, {y}) is {p:X8}, not the sky blue");
+        }
+        // The star counter's label is drawn: light pixels on the dark header at the upper right.
+        int light = 0;
+        for (int y = 25; y < 60; y++)
+            for (int x = 440; x < 500; x++)
+                if ((img.Pixel(x, y) >> 24) > 200) light++;
+        Assert.True(light > 40, $"only {light} light pixels where the star count should be");
     }
 }
