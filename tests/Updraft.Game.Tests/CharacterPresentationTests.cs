@@ -402,6 +402,40 @@ public class CharacterPresentationTests : IDisposable
         Assert.False(a.GetTrigger("t"));
     }
 
+    // ---- speed particles ----
+
+    [Theory]
+    [InlineData(0.8f, 0f)]
+    [InlineData(0.9f, 2.5f)]
+    [InlineData(1f, 5f)]
+    [InlineData(1.1f, 7.5f)]
+    [InlineData(3f, 7.5f)]
+    public void Speed_particles_follow_the_rate_table(float shareOfTerminal, float expected)
+    {
+        var c = new SceneObject("Character").AddComponent<Character>();
+        c.Enabled = false;
+        var ps = SceneObject.Create("SpeedParticles", c.Transform).AddComponent<ParticleSystem>();
+        var particles = ps.SceneObject.AddComponent<CharacterParticles>();
+        _host.Step();
+        Assert.Equal(27.47f, particles.TerminalVelocity, 2);
+        c.movementVector = Vector3.Normalize(new Vector3(0, -1, 2)) * particles.TerminalVelocity * shareOfTerminal;
+        _host.Step();
+        Assert.Equal(expected, ps.emissionRateOverTime, 3);
+    }
+
+    [Fact]
+    public void Below_the_start_speed_the_rate_is_negative_and_nothing_is_emitted()
+    {
+        var c = new SceneObject("Character").AddComponent<Character>();
+        c.Enabled = false;
+        var ps = SceneObject.Create("SpeedParticles", c.Transform).AddComponent<ParticleSystem>();
+        ps.SceneObject.AddComponent<CharacterParticles>();
+        c.movementVector = new Vector3(0, 0, 5);
+        _host.RunSeconds(1f);
+        Assert.True(ps.emissionRateOverTime < 0f);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
     // ---- effects ----
 
     [Fact]
@@ -422,5 +456,114 @@ public class CharacterPresentationTests : IDisposable
         Assert.Equal(node.Position, spawned.Position);
         // 45 radians about z: about 58.3° after the whole turns
         Assert.Equal(Signed(45f * Mathf.Rad2Deg % 360f), Signed(spawned.EulerAngles.Z), 2);
+    }
+}
+
+/// <summary>The shipped character templates, glider and portraits.</summary>
+public class CharacterTemplateTests : IDisposable
+{
+    public static readonly string[] Roster = ["rookie", "joker", "boxer"];
+
+    readonly HeadlessHost _host;
+
+    public CharacterTemplateTests()
+    {
+        TestScene.ClearRegistry();
+        _host = TestScene.Start(_ => { }, frameDelta: 0.02f);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TestScene.ClearRegistry();
+    }
+
+    [Theory]
+    [InlineData("rookie")]
+    [InlineData("joker")]
+    [InlineData("boxer")]
+    public void A_character_template_names_the_parts_that_AutoSetup_finds(string id)
+    {
+        var template = Resources.LoadTemplate("Characters/" + id)!;
+        var loader = template.GetComponent<CharacterLoader>()!;
+        var (holder, mesh, anim, character, effects) = (loader.gliderHolder, loader.meshTarget, loader.charAnimator, loader.character, loader.charEffects);
+        Assert.NotNull(holder);
+        Assert.NotNull(anim);
+        Assert.NotNull(character);
+        Assert.NotNull(effects);
+        Assert.Equal(CharacterAvatars.FileFor(id), loader.avatar!.texturePath);
+        Assert.True(File.Exists(Path.Combine(Resources.Root, loader.avatar.texturePath!)));
+
+        // A copy, so the cached template keeps its references.
+        var copy = SceneObject.Instantiate(template);
+        var copyLoader = copy.GetComponent<CharacterLoader>()!;
+        var expected = (copyLoader.gliderHolder, copyLoader.meshTarget, copyLoader.charAnimator, copyLoader.character, copyLoader.charEffects);
+        copyLoader.AutoSetup();
+        Assert.Equal(expected, (copyLoader.gliderHolder, copyLoader.meshTarget, copyLoader.charAnimator, copyLoader.character, copyLoader.charEffects));
+        _ = (holder, mesh);
+    }
+
+    [Theory]
+    [InlineData("rookie")]
+    [InlineData("joker")]
+    [InlineData("boxer")]
+    public void A_loaded_character_stands_on_the_platform_and_opens_its_glider_in_flight(string id)
+    {
+        var platform = new SceneObject("Start") { Tag = "Landing" };
+        platform.AddComponent<BoxCollider>().size = new Vector3(8, 1, 8);
+        var debug = new SceneObject("Debug").AddComponent<DebugUI>();
+        debug.values = DebugUI.Values.Defaults;
+        StaticHelper.debugUI = debug;
+        var visual = new SceneObject("Player").AddComponent<CharacterVisual>();
+        visual.Transform.Position = new Vector3(0, 3, 0);
+        visual.loadCharacter = Resources.LoadTemplate("Characters/" + id);
+        visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
+        visual.Setup();
+        var c = visual.character!;
+        Assert.True(_host.RunUntil(() => c.playing, 200));
+        _host.RunSeconds(0.5f);
+        // feet on the platform top
+        Assert.InRange(visual.MeshTarget!.Position.Y, 0.45f, 0.65f);
+        Assert.True(visual.MeshTarget.SceneObject.GetComponentsInChildren<MeshRenderer>().Length >= 10);
+
+        var glider = visual.GliderAnim!.SceneObject.GetComponent<GliderPoser>()!;
+        c.OnInputDown();
+        c.OnInputUp();
+        _host.RunSeconds(0.3f);
+        c.OnInputDown();
+        _host.RunSeconds(0.4f);
+        Assert.Equal(GliderPoser.Pose.Open, glider.CurrentGliderPose);
+        Assert.All(glider.tipTrails, t => Assert.True(t.emitting));
+        var wing = glider.Transform.Find("WingL")!;
+        Assert.Equal(1f, wing.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_glider_and_the_effects_load()
+    {
+        Assert.NotNull(Resources.Load<GliderPoser>("Prefabs/Glider"));
+        Assert.NotNull(Resources.LoadTemplate("Prefabs/FinishConfetti"));
+        Assert.NotNull(Resources.Load<ParticleSystem>("Prefabs/HitGroundDust"));
+    }
+
+    static string RepositoryContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Updraft.sln"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    [Fact]
+    public void Shipped_portraits_match_the_painter()
+    {
+        // UPDRAFT_WRITE_AVATARS=1 rewrites the files after a change of the painter.
+        if (Environment.GetEnvironmentVariable("UPDRAFT_WRITE_AVATARS") == "1") CharacterAvatars.WriteAll(RepositoryContent());
+        foreach (var id in Roster)
+        {
+            var expected = CharacterAvatars.EncodePng(CharacterAvatars.SIZE, CharacterAvatars.SIZE, CharacterAvatars.Pixels(CharacterAvatars.Styles[id]));
+            var path = Path.Combine(Resources.Root, CharacterAvatars.FileFor(id));
+            Assert.True(File.Exists(path), $"{path} is missing (run the tests with UPDRAFT_WRITE_AVATARS=1)");
+            Assert.True(expected.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{path} differs from the painter (run the tests with UPDRAFT_WRITE_AVATARS=1)");
+        }
     }
 }

@@ -9,6 +9,12 @@ public class CharacterEffects : Behaviour
     public SceneObject? finishEffectPrefab;
     /// <summary>Switched on by the developer key F.</summary>
     public SceneObject? specialTrailParticles;
+    // Parts of the effect set that the template animates on its own.
+    public SceneObject? projector;
+    public TrailRenderer? trail;
+    public ParticleSystem? confetti;
+    public ParticleSystem? testWhirl;
+    public ParticleSystem? windParticles;
 
     Character? character;
 

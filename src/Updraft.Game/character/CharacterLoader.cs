@@ -17,6 +17,8 @@ public class CharacterLoader : Behaviour
     public Animator? charAnimator;
     public Character? character;
     public CharacterEffects? charEffects;
+    /// <summary>The character's portrait for the reward and unlock screens; set by hand.</summary>
+    public Sprite? avatar;
 
     /// <summary>
     /// Fills the references from the template's hierarchy. A template-preparation step: run it when

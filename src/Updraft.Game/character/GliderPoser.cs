@@ -24,6 +24,9 @@ public class GliderPoser : JointPoser
     const float FOLDED_SPAN = 0.45f;
     const float FLAP_DURATION = 0.3f;
 
+    /// <summary>Wing-tip trails: they draw while the glider is open.</summary>
+    public TrailRenderer[] tipTrails = [];
+
     float flap = -1f;
 
     public GliderPoser() => blendTime = 0.22f;
@@ -68,6 +71,10 @@ public class GliderPoser : JointPoser
 
     protected override void AfterBlend(Animator parameters, float dt, Span<JointPose> o)
     {
+        bool open = CurrentGliderPose == Pose.Open;
+        foreach (var trail in tipTrails)
+            if (trail.IsAlive()) trail.emitting = open;
+
         if (parameters.ConsumeTrigger(CharacterVisual.TRIGGER_COLLECT_OBJECTIVE)) flap = 0f;
         if (flap < 0f) return;
         float u = flap / FLAP_DURATION;
