@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A scripted pilot presses for the player in the flight sandbox.</summary>
+    public bool Autopilot { get; private set; }
 
     public const string Usage =
         "Usage: Updraft [options]\n" +
@@ -21,6 +23,7 @@ public sealed class CommandLine
         "  --screenshot FILE  write the last frame to FILE (PNG)\n" +
         "  --data-dir DIR     keep settings, logs and caches in DIR\n" +
         "  --seed N           seed the random generator\n" +
+        "  --autopilot        let a scripted pilot fly the sandbox\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad input.</summary>
@@ -53,6 +56,7 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--seed": c.Seed = IntValue(); break;
+                case "--autopilot": c.Autopilot = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

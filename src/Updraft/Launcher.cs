@@ -5,7 +5,7 @@ namespace Updraft;
 /// <summary>Creates the engine, registers the scenes and runs the chosen host.</summary>
 public static class Launcher
 {
-    public const string DefaultScene = "test";
+    public const string DefaultScene = SandboxScene.Name;
 
     public static EngineOptions OptionsFor(CommandLine cl) => new()
     {
@@ -17,6 +17,7 @@ public static class Launcher
     public static int Run(CommandLine cl)
     {
         var options = OptionsFor(cl);
+        SandboxScene.Autopilot = cl.Autopilot;
         if (cl.Headless) return RunHeadless(cl, options);
         return WindowBackend.Run(cl, options);
     }

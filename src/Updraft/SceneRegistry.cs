@@ -11,6 +11,7 @@ public static class SceneRegistry
         TemplateTypes.RegisterAssembly(typeof(SceneRegistry).Assembly);
         rt.SceneManager.Register("test", _ => TestScene.Build());
         rt.SceneManager.Register(UiGalleryScene.Name, _ => UiGalleryScene.Build());
+        rt.SceneManager.Register(SandboxScene.Name, _ => SandboxScene.Build());
     }
 }
 

@@ -362,7 +362,7 @@ public class CharacterPresentationTests : IDisposable
         var wing = glider.Transform.Find("WingL")!;
         _host.RunSeconds(0.3f);
         Assert.Equal(GliderPoser.Pose.Folded, poser.CurrentGliderPose);
-        Assert.True(wing.LocalScale.X < 0.5f);
+        Assert.True(wing.LocalScale.X <= 0.5f && wing.LocalScale.Z < 0.5f);
         glider.SetBool("gliding", true);
         _host.RunSeconds(0.3f);
         Assert.Equal(GliderPoser.Pose.Open, poser.CurrentGliderPose);
@@ -553,6 +553,37 @@ public class CharacterTemplateTests : IDisposable
         throw new DirectoryNotFoundException("repository root not found");
     }
 
+    /// <summary>The RGBA pixels of a PNG written by <see cref="CharacterAvatars.EncodePng"/> (unfiltered rows).</summary>
+    static byte[] DecodeOwnPng(byte[] png, out int width, out int height)
+    {
+        using var idat = new MemoryStream();
+        width = height = 0;
+        for (int at = 8; at < png.Length;)
+        {
+            int len = png[at] << 24 | png[at + 1] << 16 | png[at + 2] << 8 | png[at + 3];
+            string type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
+            if (type == "IHDR")
+            {
+                width = png[at + 8] << 24 | png[at + 9] << 16 | png[at + 10] << 8 | png[at + 11];
+                height = png[at + 12] << 24 | png[at + 13] << 16 | png[at + 14] << 8 | png[at + 15];
+            }
+            if (type == "IDAT") idat.Write(png, at + 8, len);
+            at += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            Assert.Equal(0, rows[y * (width * 4 + 1)]);
+            Array.Copy(rows, y * (width * 4 + 1) + 1, rgba, y * width * 4, width * 4);
+        }
+        return rgba;
+    }
+
     [Fact]
     public void Shipped_portraits_match_the_painter()
     {
@@ -560,10 +591,15 @@ public class CharacterTemplateTests : IDisposable
         if (Environment.GetEnvironmentVariable("UPDRAFT_WRITE_AVATARS") == "1") CharacterAvatars.WriteAll(RepositoryContent());
         foreach (var id in Roster)
         {
-            var expected = CharacterAvatars.EncodePng(CharacterAvatars.SIZE, CharacterAvatars.SIZE, CharacterAvatars.Pixels(CharacterAvatars.Styles[id]));
             var path = Path.Combine(Resources.Root, CharacterAvatars.FileFor(id));
             Assert.True(File.Exists(path), $"{path} is missing (run the tests with UPDRAFT_WRITE_AVATARS=1)");
-            Assert.True(expected.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{path} differs from the painter (run the tests with UPDRAFT_WRITE_AVATARS=1)");
+            var pixels = DecodeOwnPng(File.ReadAllBytes(path), out int w, out int h);
+            Assert.Equal((CharacterAvatars.SIZE, CharacterAvatars.SIZE), (w, h));
+            var expected = CharacterAvatars.Pixels(CharacterAvatars.Styles[id]).SelectMany(c => new[] { c.r, c.g, c.b, c.a }).ToArray();
+            // a channel may differ by rounding where the maths library differs
+            int off = expected.Zip(pixels).Count(p => Math.Abs(p.First - p.Second) > 2);
+            Assert.True(off == 0, $"{path} differs from the painter in {off} channels (run the tests with UPDRAFT_WRITE_AVATARS=1)");
         }
     }
+
 }

@@ -97,13 +97,15 @@ public class CharacterPoser : JointPoser
             }
             case Pose.Glide:
             {
-                float kick = 5f * MathF.Sin(g * 9f);
-                o[HIPS] = E(105f, 0f, 0f);
-                o[HEAD] = E(-65f, 0f, 0f);
-                o[ARM_L] = E(-25f, 0f, -80f + 3f * MathF.Sin(g * 4f));
-                o[ARM_R] = E(-25f, 0f, 80f - 3f * MathF.Sin(g * 4f));
-                o[LEG_L] = E(8f + kick, 0f, -4f);
-                o[LEG_R] = E(8f - kick, 0f, 4f);
+                // Hanging under the sail, leaning into the flight, arms spread out to the sides.
+                float kick = 6f * MathF.Sin(g * 9f);
+                float sway = 3f * MathF.Sin(g * 4f);
+                o[HIPS] = E(35f, 0f, 0f);
+                o[HEAD] = E(-25f, 0f, 0f);
+                o[ARM_L] = E(-10f, 0f, -100f + sway);
+                o[ARM_R] = E(-10f, 0f, 100f - sway);
+                o[LEG_L] = E(18f + kick, 0f, -4f);
+                o[LEG_R] = E(18f - kick, 0f, 4f);
                 break;
             }
             case Pose.Dead:

@@ -4,8 +4,8 @@ using Updraft.Engine;
 namespace Updraft.Game;
 
 /// <summary>
-/// Poses the glider (joints "WingL" and "WingR", each spanning out from the keel): folded along the
-/// character's back, open while gliding, drooping when the character is dead. A "collect_objective"
+/// Poses the glider (joints "WingL" and "WingR", each spanning out from the keel): folded down behind
+/// the character's shoulders, open while gliding, drooping when the character is dead. A "collect_objective"
 /// trigger gives the wings one flap.
 /// </summary>
 public class GliderPoser : JointPoser
@@ -20,8 +20,8 @@ public class GliderPoser : JointPoser
     public const int WING_L = 0, WING_R = 1;
     static readonly string[] Names = ["WingL", "WingR"];
 
-    /// <summary>Span of a folded wing as a fraction of the open one.</summary>
-    const float FOLDED_SPAN = 0.45f;
+    /// <summary>Span and chord of a folded wing as fractions of the open one.</summary>
+    const float FOLDED_SPAN = 0.5f, FOLDED_CHORD = 0.25f;
     const float FLAP_DURATION = 0.3f;
 
     /// <summary>Wing-tip trails: they draw while the glider is open.</summary>
@@ -46,7 +46,7 @@ public class GliderPoser : JointPoser
 
     protected override void Evaluate(int pose, float t, Span<JointPose> o)
     {
-        var folded = new Vector3(FOLDED_SPAN, 1f, 1f);
+        var folded = new Vector3(FOLDED_SPAN, 1f, FOLDED_CHORD);
         switch ((Pose)pose)
         {
             case Pose.Open:
@@ -58,13 +58,13 @@ public class GliderPoser : JointPoser
                 break;
             }
             case Pose.Folded:
-                // Swept back along the keel, like a bird's folded wings.
-                o[WING_L] = JointPose.Euler(0f, -80f, 0f).WithScale(folded);
-                o[WING_R] = JointPose.Euler(0f, 80f, 0f).WithScale(folded);
+                // Hanging down behind the shoulders like a cape.
+                o[WING_L] = JointPose.Euler(0f, 0f, 80f).WithScale(folded);
+                o[WING_R] = JointPose.Euler(0f, 0f, -80f).WithScale(folded);
                 break;
             case Pose.Limp:
-                o[WING_L] = JointPose.Euler(0f, -70f, 25f).WithScale(folded);
-                o[WING_R] = JointPose.Euler(0f, 70f, -25f).WithScale(folded);
+                o[WING_L] = JointPose.Euler(0f, 25f, 60f).WithScale(folded);
+                o[WING_R] = JointPose.Euler(0f, -25f, -60f).WithScale(folded);
                 break;
         }
     }

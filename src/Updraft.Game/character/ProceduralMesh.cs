@@ -35,7 +35,10 @@ public class ProceduralMesh : Behaviour
     static readonly Dictionary<ProceduralShape, Mesh> Meshes = new();
     static readonly Dictionary<(Color, bool), Material> Materials = new();
 
-    protected override void Awake()
+    protected override void Awake() => Refresh();
+
+    /// <summary>Applies the shape and colour to the object's renderer (again after a change in code).</summary>
+    public void Refresh()
     {
         var r = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
         r.mesh = MeshFor(shape);
