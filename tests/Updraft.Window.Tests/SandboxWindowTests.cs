@@ -32,6 +32,8 @@ public class SandboxWindowTests(ITestOutputHelper output)
             for (int i = 0; i < maxFrames && !reached; i++)
             {
                 Assert.True(host.Frame(), "the window closed");
+                // answer the first-start privacy question as a player would
+                if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
                 c = Scenes.FindActiveComponent<SandboxPilot>()?.character;
                 reached = c is not null && stop(c);
             }
