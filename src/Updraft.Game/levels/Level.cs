@@ -2,14 +2,28 @@ using Updraft.Engine;
 
 namespace Updraft.Game;
 
-/// <summary>The root component of a level: its identifier and its entities.</summary>
+/// <summary>
+/// The root component of a level template: its identifier and its entities. A template's root has
+/// the children "Environment" (free scenery) and "LevelEntities", whose direct children are all
+/// <see cref="LevelEntity"/> objects.
+/// </summary>
 public class Level : Behaviour
 {
-    /// <summary>The controller that created this instance; empty in templates.</summary>
+    const string ENVIRONMENT = "Environment";
+    const string LEVEL_ENTITIES = "LevelEntities";
+
+    /// <summary>The controller that created this instance; empty in templates and while <see cref="Setup"/> runs.</summary>
     public LevelController? owner;
     public List<LevelEntity> entities = new();
-    /// <summary>Identifier of the template this level was made from.</summary>
+    /// <summary>Identifier of the template this level was made from (assigned by <see cref="LevelsConfig"/>).</summary>
     public int id;
+
+    /// <summary>Checks the structure and collects the entities; a broken template is destroyed and raises an error.</summary>
+    public virtual void Setup()
+    {
+        BugCheck();
+        CollectEntities();
+    }
 
     /// <summary>The lowest world height of any entity; 0 without entities.</summary>
     public virtual float GetLowestY()
@@ -36,5 +50,56 @@ public class Level : Behaviour
         float max = entities[0].Transform.Position.Z;
         foreach (var e in entities) max = MathF.Max(max, e.Transform.Position.Z);
         return max;
+    }
+
+    /// <summary>Tells the owner (which then makes a new level) and removes this level at the end of the frame.</summary>
+    public void DestroyLevel()
+    {
+        if (owner.IsAlive()) owner!.OnLevelDestroyed();
+        SceneObject.Destroy(SceneObject);
+    }
+
+    void BugCheck()
+    {
+        var root = Transform;
+        if (root.ChildCount < 2)
+        {
+            DestroyLevel();
+            throw new InvalidOperationException("Level " + SceneObject.Name
+                + " was created incorrectly. Only 3 children allowed in root. Root has to have \"Environmen\", \"LevelEntities\".");
+        }
+        bool environment = false, levelEntities = false;
+        foreach (var child in root.Children)
+        {
+            if (child.Name == ENVIRONMENT) environment = true;
+            else if (child.Name == LEVEL_ENTITIES) levelEntities = true;
+        }
+        if (environment && levelEntities) return;
+        DestroyLevel();
+        throw new InvalidOperationException("Level " + SceneObject.Name
+            + " was created incorrectly. Child \"LevelEntities\" or \"Environment\" missing.");
+    }
+
+    void CollectEntities()
+    {
+        entities.Clear();
+        Transform? holder = null;
+        foreach (var child in Transform.Children)
+        {
+            if (child.Name != LEVEL_ENTITIES) continue;
+            holder = child;
+            break;
+        }
+        if (holder is null) return;
+        foreach (var child in holder.Children)
+        {
+            var entity = child.SceneObject.GetComponent<LevelEntity>();
+            if (entity is null)
+            {
+                DestroyLevel();
+                throw new InvalidOperationException(string.Format("Level {0} ({1}) has incorrect elements in LevelEntities child.", SceneObject.Name, id));
+            }
+            entities.Add(entity);
+        }
     }
 }

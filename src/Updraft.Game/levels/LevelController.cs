@@ -1,11 +1,17 @@
+using System.Numerics;
 using Updraft.Engine;
 
 namespace Updraft.Game;
 
-/// <summary>Owns the level being played and the stored level progress.</summary>
+/// <summary>
+/// Owns the level being played and the stored level progress: picks the template for the player's
+/// level number (pinned by its id until the level is completed, so retries replay it), makes an
+/// instance of it under itself and sets it up.
+/// </summary>
 public class LevelController : Behaviour
 {
     public const string LEVEL_DATA_KEY = "LEVEL_DATA";
+    const string LEVEL_PREFIX = "<color=orange>[LEVEL] </color>";
 
     /// <summary>The stored level progress.</summary>
     public struct Data
@@ -33,6 +39,15 @@ public class LevelController : Behaviour
         Log.Info(string.Format("Loaded data {0}", data));
     }
 
+    protected override void Start()
+    {
+        if (config is null) throw new InvalidOperationException("LEVELS CONFIG NOT LOADED!");
+        config.Init();
+        if (loadGenerated) CreateGeneratorLevel();
+        else CreateLevel();
+        LevelHeaders.SetLevelNumber("LevelNumber", data.levelNumber);
+    }
+
     public void SaveData() => PersistentData.SaveJsonData(data, LEVEL_DATA_KEY);
 
     /// <summary>Clears the pinned template of the registry's controller; callers store afterwards.</summary>
@@ -40,4 +55,70 @@ public class LevelController : Behaviour
 
     /// <summary>-10 without a level, else the current level's lowest entity height.</summary>
     public float GetCurrentLowestPoint() => currentLevel.IsAlive() ? currentLevel!.GetLowestY() : -10f;
+
+    /// <summary>The current level was destroyed in place: make a new one.</summary>
+    public void OnLevelDestroyed()
+    {
+        currentLevel = null;
+        CreateLevel();
+    }
+
+    void CreateLevel()
+    {
+        Log.Info(LEVEL_PREFIX + "LevelController : CreateLevel()");
+        LevelHeaders.SetLevelNumber("LevelProgress", data.levelNumber + 1);
+        if (currentLevel is not null)
+        {
+            if (currentLevel.IsAlive()) SceneObject.Destroy(currentLevel);
+            currentLevel = null;
+        }
+
+        var cfg = config!;
+        Level? template;
+        if (cfg.forceLoadLevel is not null)
+        {
+            Log.Info(LEVEL_PREFIX + "LevelController : Force loading level");
+            template = cfg.forceLoadLevel;
+        }
+        else if (data.levelID != 0)
+        {
+            template = cfg.GetLevelForLookup(data.levelID);
+            if (template is null)
+            {
+                // The pinned template is no longer shipped (the template set changed): choose afresh.
+                Log.Warning(LEVEL_PREFIX + string.Format("LevelController : no level with id {0}, choosing again", data.levelID));
+                template = ChooseForNumber();
+            }
+            SaveData();
+        }
+        else
+        {
+            Log.Info(LEVEL_PREFIX + "LevelController : data.LevelID is 0");
+            template = ChooseForNumber();
+            SaveData();
+        }
+
+        var instance = SceneObject.Instantiate(template.SceneObject, Transform);
+        instance.Transform.LocalPosition = Vector3.Zero;
+        currentLevel = instance.GetComponent<Level>();
+        currentLevel!.Setup();
+        currentLevel.owner = this;
+    }
+
+    Level ChooseForNumber()
+    {
+        var chosen = config!.GetAppropriateLevel(data.levelNumber) ?? config.GetRandomLevel();
+        data.levelID = chosen.id;
+        return chosen;
+    }
+
+    void CreateGeneratorLevel()
+    {
+        var instance = SceneObject.Instantiate(levelGen!.SceneObject, Transform);
+        instance.Transform.LocalPosition = Vector3.Zero;
+        var generator = instance.GetComponent<LevelGenerator>()!;
+        currentLevel = generator;
+        generator.Setup();
+        generator.owner = this;
+    }
 }

@@ -41,3 +41,11 @@ public class LevelEntity : Behaviour
         if (o.Tag == Player.TAG_PLAYER) OnCollisionPlayer(o, true);
     }
 }
+
+/// <summary>One element of a level described by its offset and kind.</summary>
+public class LevelElement
+{
+    public float offsetX;
+    public float offsetY;
+    public LevelEntity.Types type;
+}

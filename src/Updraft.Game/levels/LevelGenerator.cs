@@ -5,12 +5,23 @@ namespace Updraft.Game;
 
 /// <summary>
 /// An endless procedural level: a chain of targets ahead of the character, each further along z and
-/// lower than the last. It also decides how low the character may fall.
+/// lower than the last, with mirrored scenery blocks far below them. Passed targets are recycled to
+/// the front and scenery left behind is removed. It also decides how low the character may fall.
 /// </summary>
 public class LevelGenerator : Level
 {
     /// <summary>Distance in z behind the character after which a target slot is freed.</summary>
     const float generatorDistanceOffset = 20f;
+    const int MAX_SLOTS = 4;
+    const float STEP_Z = 200f;
+    const float STEP_Z_SPREAD = 25f;
+    const float STEP_DOWN = 175f;
+    const float STEP_DOWN_SPREAD = 40f;
+    const float SCENERY_DEPTH = 375f;
+    const float SCENERY_BEHIND = 100f;
+    static readonly Vector3 TargetEuler = new(-65f, 0f, 0f);
+    static readonly Vector3 SceneryScale = new(100f, 60f, 100f);
+    static readonly Vector3 SceneryScaleMirrored = new(-100f, 60f, 100f);
 
     /// <summary>One target slot of the chain.</summary>
     public class GenObject
@@ -29,6 +40,121 @@ public class LevelGenerator : Level
     public int scoreGoal = 250;
     /// <summary>Score gained in this level.</summary>
     public int gainedScore = 0;
+    /// <summary>Parent of the start platform and the targets; the generator's own object when unset.</summary>
+    [SerializeField] internal Transform? entityTarget;
+
+    GeneratorData? generatorDataRef;
+    Player? playerRef;
+    Character? characterRef;
+
+    public override void Setup()
+    {
+        generatorDataRef = StaticHelper.levelController.config!.genData;
+        playerRef = StaticHelper.player;
+        characterRef = PlayerCharacter();
+        gainedScore = 0;
+        CreateStartPoint();
+    }
+
+    // The character is made under the player object.
+    Character? PlayerCharacter() => playerRef.IsAlive() ? playerRef!.SceneObject.GetComponentInChildren<Character>() : null;
+
+    void CreateStartPoint()
+    {
+        entityTarget ??= Transform;
+        var start = SceneObject.Instantiate(generatorDataRef!.startingSpawn!, entityTarget);
+        start.Transform.LocalPosition = Vector3.Zero;
+        start.Transform.LocalRotation = QuaternionEx.Euler(0f, 90f, 0f);
+    }
+
+    SceneObject GetRandomTarget()
+    {
+        entityTarget ??= Transform;
+        var variant = generatorDataRef!.targetVariants.Random()!;
+        var target = SceneObject.Instantiate(variant.SceneObject, entityTarget);
+        target.Transform.LocalPosition = Vector3.Zero;
+        return target;
+    }
+
+    GenObject GetUsableGenObject()
+    {
+        foreach (var slot in generatorObjects)
+        {
+            if (slot.inUse) continue;
+            if (slot.gameObject.IsAlive()) SceneObject.Destroy(slot.gameObject);
+            slot.gameObject = GetRandomTarget();
+            return slot;
+        }
+        var created = new GenObject { gameObject = GetRandomTarget(), inUse = false };
+        generatorObjects.Add(created);
+        return created;
+    }
+
+    Vector3 GetFurthestObjectivePosition()
+    {
+        if (generatorObjects.Count == 0) return Transform.Position;
+        var furthest = generatorObjects[0].gameObject!.Transform.Position;
+        for (int i = 1; i < generatorObjects.Count; i++)
+        {
+            var p = generatorObjects[i].gameObject!.Transform.Position;
+            if (p.Z > furthest.Z) furthest = p;
+        }
+        return furthest;
+    }
+
+    protected override void Update()
+    {
+        if (!characterRef.IsAlive()) characterRef = PlayerCharacter();
+        if (characterRef is null) return;
+        float characterZ = characterRef.Transform.Position.Z;
+
+        foreach (var slot in generatorObjects)
+            if (slot.gameObject!.Transform.Position.Z + generatorDistanceOffset < characterZ) slot.inUse = false;
+
+        if (generatorObjects.Count < MAX_SLOTS || generatorObjects.Exists(s => !s.inUse))
+        {
+            var slot = GetUsableGenObject();
+            var front = GetFurthestObjectivePosition();
+            float dz = Rng.Range(-STEP_Z_SPREAD, STEP_Z_SPREAD);
+            float dy = Rng.Range(-STEP_DOWN_SPREAD, STEP_DOWN_SPREAD);
+            var position = new Vector3(front.X, front.Y - (dy + STEP_DOWN), front.Z + dz + STEP_Z);
+            var t = slot.gameObject!.Transform;
+            t.Position = position;
+            t.LocalRotation = QuaternionEx.Euler(TargetEuler.X, TargetEuler.Y, TargetEuler.Z);
+            slot.inUse = true;
+            SpawnEnvironmentBlock(position);
+        }
+
+        for (int i = environmentBlocks.Count - 1; i >= 0; i--)
+        {
+            var block = environmentBlocks[i];
+            if (block.IsAlive() && block.Transform.Position.Z + SCENERY_BEHIND >= characterZ) continue;
+            if (block.IsAlive()) SceneObject.Destroy(block);
+            environmentBlocks.RemoveAt(i);
+        }
+    }
+
+    void SpawnEnvironmentBlock(Vector3 at)
+    {
+        var template = generatorDataRef!.GetRandomEnvironmentBlock();
+        if (template is null) return;
+        var position = new Vector3(at.X, at.Y - SCENERY_DEPTH, at.Z);
+        var block = SceneObject.Instantiate(template, Transform);
+        block.Transform.Position = position;
+        block.Transform.LocalScale = SceneryScale;
+        var mirrored = SceneObject.Instantiate(template, Transform);
+        mirrored.Transform.Position = position;
+        mirrored.Transform.LocalScale = SceneryScaleMirrored;
+        environmentBlocks.Add(block);
+        environmentBlocks.Add(mirrored);
+    }
+
+    /// <summary>Adds score gained in this level; reaching the goal completes it.</summary>
+    public void OnGainScore(int score)
+    {
+        gainedScore += score;
+        if (gainedScore >= scoreGoal) Log.Info("Level Completed!");
+    }
 
     /// <summary>
     /// The reference height for the character's fall death: that of the nearest target ahead of

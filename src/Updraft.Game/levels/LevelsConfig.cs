@@ -2,5 +2,108 @@ using Updraft.Engine;
 
 namespace Updraft.Game;
 
-/// <summary>The levels configuration asset: the level templates and the progression table.</summary>
-public class LevelsConfig : Asset { }
+/// <summary>A template identifier in the progression table.</summary>
+public struct LevelLookup
+{
+    public int id;
+
+    public LevelLookup(int id) => this.id = id;
+}
+
+/// <summary>
+/// The levels configuration asset: loads and numbers the level templates and answers which one to
+/// play for a level number, for a stored identifier or at random. Premade templates get the ids
+/// 0, 1, 2, ... and tutorial templates 100, 101, ... by file name order.
+/// </summary>
+public class LevelsConfig : Asset
+{
+    public const string LEVELS_PATH = "Levels";
+    public const string PREMADE_PATH = LEVELS_PATH + "/0Premade";
+    public const string TUTORIAL_PATH = LEVELS_PATH + "/1Tutorial";
+    const int TUTORIAL_ID_START = 100;
+    const string LEVEL_PREFIX = "<color=orange>[LEVEL] </color>";
+
+    /// <summary>Data of the procedural generator.</summary>
+    public GeneratorData? genData;
+    /// <summary>Entry n names the template for level number n.</summary>
+    public LevelLookup[] premadeProgression = Array.Empty<LevelLookup>();
+    public Level[] premadeLevels = Array.Empty<Level>();
+    public Level[] tutorialLevels = Array.Empty<Level>();
+    /// <summary>When set, played every time and nothing is stored.</summary>
+    public Level? forceLoadLevel;
+
+    public void Init() => LoadInLevels();
+
+    void LoadInLevels()
+    {
+        premadeLevels = Resources.LoadAll<Level>(PREMADE_PATH);
+        tutorialLevels = Resources.LoadAll<Level>(TUTORIAL_PATH);
+        Log.Info("---- LEVELS LOADED:");
+        Log.Info("--START--");
+        for (int i = 0; i < premadeLevels.Length; i++)
+        {
+            premadeLevels[i].id = i;
+            Log.Info(string.Format("{0}.id = {1}", premadeLevels[i].Name, premadeLevels[i].id));
+        }
+        for (int i = 0; i < tutorialLevels.Length; i++)
+        {
+            tutorialLevels[i].id = TUTORIAL_ID_START + i;
+            Log.Info(string.Format("{0}.id = {1}", tutorialLevels[i].Name, tutorialLevels[i].id));
+        }
+        Log.Info("---END---");
+    }
+
+    /// <summary>The template for a level number: the table's entry, or a random premade one past its end.</summary>
+    public Level? GetAppropriateLevel(int number)
+    {
+        Log.Info(LEVEL_PREFIX + string.Format("LevelsConfig : GetAppropriateLevel({0})", number));
+        if (number < premadeProgression.Length) return GetLevelForLookup(premadeProgression[number].id);
+        return ProgressionGenerator(number);
+    }
+
+    /// <summary>The template with this id, premade first, then tutorial; nothing when none has it.</summary>
+    public Level? GetLevelForLookup(int data)
+    {
+        Log.Info(LEVEL_PREFIX + string.Format("LevelsConfig : GetLevelForLookup({0})", data));
+        var found = Find(premadeLevels, data) ?? Find(tutorialLevels, data);
+        if (found is not null) Log.Info(LEVEL_PREFIX + "LevelsConfig : GetLevelForLookup : Found level(" + found.Name + ")");
+        return found;
+
+        static Level? Find(Level[] levels, int id)
+        {
+            foreach (var level in levels)
+                if (level.id == id) return level;
+            return null;
+        }
+    }
+
+    /// <summary>A uniformly drawn premade template.</summary>
+    public Level GetRandomLevel()
+    {
+        Log.Info(LEVEL_PREFIX + "LevelsConfig : GetRandomLevel()");
+        return RandomPremade();
+    }
+
+    Level ProgressionGenerator(int number)
+    {
+        Log.Info(LEVEL_PREFIX + string.Format("LevelsConfig : ProgressionGenerator({0})", number));
+        return RandomPremade();
+    }
+
+    Level RandomPremade()
+    {
+        if (premadeLevels.Length == 0) throw new InvalidOperationException("No premade level templates loaded from " + PREMADE_PATH + ".");
+        return premadeLevels[Rng.Range(0, premadeLevels.Length)];
+    }
+}
+
+/// <summary>Templates of the procedural level: the start platform, the targets and the scenery blocks.</summary>
+public class GeneratorData : Asset
+{
+    public SceneObject? startingSpawn;
+    public Objective[] targetVariants = Array.Empty<Objective>();
+    public SceneObject[] environmentBlocks = Array.Empty<SceneObject>();
+
+    /// <summary>A uniformly chosen scenery block; nothing when there are none.</summary>
+    public SceneObject? GetRandomEnvironmentBlock() => environmentBlocks.Random();
+}
