@@ -1,0 +1,133 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>The shipped level templates and configuration: they load, pass the structure check and can be flown.</summary>
+public class LevelTemplateTests : IDisposable
+{
+    static readonly string[] Premade = { "00_FirstFlight", "01_TargetAlley", "02_Springboards", "03_LongGlide", "04_DeepDrop" };
+    static readonly string[] Tutorial = { "00_Launch", "01_Glide" };
+
+    public LevelTemplateTests() => TestScene.ClearRegistry();
+
+    public void Dispose() => TestScene.ClearRegistry();
+
+    public static TheoryData<string> AllTemplates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in Premade) data.Add(LevelsConfig.PREMADE_PATH + "/" + n);
+        foreach (var n in Tutorial) data.Add(LevelsConfig.TUTORIAL_PATH + "/" + n);
+        return data;
+    }
+
+    [Fact]
+    public void The_configuration_numbers_the_shipped_templates_and_its_table_names_only_shipped_ones()
+    {
+        using var host = TestScene.Empty();
+        var config = Resources.Load<LevelsConfig>("Config/LevelsConfig");
+        Assert.NotNull(config);
+        var errors = LevelTestScene.Errors(config!.Init);
+        Assert.Empty(errors);
+        Assert.Equal(Premade, config.premadeLevels.Select(l => l.Name));
+        Assert.Equal(Tutorial, config.tutorialLevels.Select(l => l.Name));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, config.premadeLevels.Select(l => l.id));
+        Assert.Equal(new[] { 100, 101 }, config.tutorialLevels.Select(l => l.id));
+        Assert.NotEmpty(config.premadeProgression);
+        foreach (var entry in config.premadeProgression) Assert.NotNull(config.GetLevelForLookup(entry.id));
+        Assert.Null(config.forceLoadLevel);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTemplates))]
+    public void A_shipped_template_sets_up_with_its_entities(string path)
+    {
+        LevelController controller = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            LevelTestScene.AddServices();
+            controller = LevelTestScene.AddController(ForcedConfig(path));
+        });
+        var errors = LevelTestScene.Errors(() => host.RunFrames(3));
+        Assert.Empty(errors);
+
+        var level = controller.currentLevel!;
+        Assert.Same(controller, level.owner);
+        Assert.Equal(Resources.Load<Level>(path)!.id, level.id);
+        var entities = level.Transform.Find("LevelEntities")!;
+        Assert.Equal(entities.ChildCount, level.entities.Count);
+
+        var start = Assert.Single(level.entities.OfType<Landing>());
+        Assert.Equal("Landing", start.SceneObject.Tag);
+        Assert.Equal(Vector3.Zero, start.Transform.Position);
+        Assert.NotNull(start.GetComponent<BoxCollider>());
+
+        var finish = Assert.Single(level.entities.OfType<Finish>());
+        Assert.Equal("Finish", finish.SceneObject.Tag);
+        Assert.NotNull(finish.GetComponent<BoxCollider>());
+        Assert.NotEmpty(finish.SceneObject.GetComponentsInChildren<Star>());
+        Assert.Equal(finish.Transform.Position.Y, level.GetLowestY());
+        Assert.True(finish.Transform.Position.Z > 100f && finish.Transform.Position.Z < 420f, $"finish at z {finish.Transform.Position.Z}");
+        Assert.True(finish.Transform.Position.Y < -5f, "a level descends");
+
+        foreach (var bouncer in level.entities.OfType<Bouncer>()) Assert.Equal("Bouncer", bouncer.SceneObject.Tag);
+        foreach (var objective in level.entities.OfType<Objective>())
+        {
+            var parts = objective.SceneObject.GetComponentsInChildren<ObjectivePart>();
+            Assert.NotEmpty(parts);
+            foreach (var part in parts)
+            {
+                Assert.Equal("Objective", part.SceneObject.Tag);
+                Assert.Same(objective, part.owner);
+                Assert.Same(part.GetComponent<MeshCollider>(), part.myCollider);
+                Assert.Same(part.SceneObject, part.target);
+            }
+        }
+        foreach (var star in level.SceneObject.GetComponentsInChildren<Star>())
+            Assert.True(star.GetComponent<SphereCollider>() is { isTrigger: true }, star.Name);
+
+        var ground = level.Transform.Find("Environment/Ground")!;
+        Assert.Equal("Ground", ground.SceneObject.Tag);
+        Assert.NotNull(ground.SceneObject.GetComponent<BoxCollider>());
+        Assert.True(ground.Position.Y < level.GetLowestY(), "the ground is below every entity");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTemplates))]
+    public void A_simple_pilot_lands_on_the_finish(string path)
+    {
+        LevelController controller = null!;
+        LevelTestScene.Services services = null!;
+        Character character = null!;
+        ScriptedPilot pilot = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            services = LevelTestScene.AddServices();
+            controller = LevelTestScene.AddController(ForcedConfig(path));
+            character = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
+            pilot = new SceneObject("Pilot").AddComponent<ScriptedPilot>();
+            pilot.character = character;
+        });
+        var touched = new List<string>();
+        character.OnCollisionFinish += o => touched.Add(o.Name);
+        character.OnCollisionGround += o => touched.Add("ground");
+        host.Step();
+        var finish = controller.currentLevel!.entities.OfType<Finish>().Single();
+        var size = finish.GetComponent<BoxCollider>()!.size;
+        pilot.nearZ = finish.Transform.Position.Z - size.Z / 2f;
+        pilot.aimY = finish.Transform.Position.Y + size.Y / 2f + 5f;
+
+        var errors = LevelTestScene.Errors(() =>
+            Assert.True(host.RunUntil(() => character.state is Character.State.FINISHED or Character.State.DEAD, 60 * 30), "the flight ends"));
+        Assert.Empty(errors);
+        Assert.Equal(Character.State.FINISHED, character.state);
+        Assert.Equal(new[] { "Finish" }, touched);
+        Assert.Equal(1, pilot.launches);
+        var targets = controller.currentLevel.entities.OfType<Objective>().Count();
+        if (targets > 0) Assert.True(services.game.score > 0, "the glide path runs through targets");
+        host.RunSeconds(1f);
+        Assert.True(services.game.currency > 0, "stars lie on the glide path");
+    }
+
+    static LevelsConfig ForcedConfig(string path) => new() { forceLoadLevel = Resources.Load<Level>(path) };
+}

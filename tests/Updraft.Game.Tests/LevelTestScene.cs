@@ -1,0 +1,119 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>The services a level needs in a headless gameplay-like scene, and a body that flies like the character.</summary>
+static class LevelTestScene
+{
+    public sealed class Services
+    {
+        public GameController game = null!;
+        public Audio audio = null!;
+        public Effects effects = null!;
+        public Player player = null!;
+    }
+
+    /// <summary>Bootstrap, debug values, game flow, sounds, effects and a player object (call inside a scene build).</summary>
+    public static Services AddServices()
+    {
+        new SceneObject("Runner").AddComponent<Runner>();
+        new SceneObject("DebugUI").AddComponent<DebugUI>().LoadPrefs();
+        var s = new Services
+        {
+            game = new SceneObject("GameController").AddComponent<GameController>(),
+            audio = new SceneObject("Audio").AddComponent<Audio>(),
+            effects = new SceneObject("Effects").AddComponent<Effects>(),
+            player = new SceneObject("Player").AddComponent<Player>(),
+        };
+        s.audio.Assign(GameAudioAssets.Create());
+        return s;
+    }
+
+    /// <summary>A level controller on the shipped configuration asset.</summary>
+    public static LevelController AddController(LevelsConfig? config = null)
+    {
+        var controller = new SceneObject("LevelController").AddComponent<LevelController>();
+        controller.config = config ?? Resources.Load<LevelsConfig>("Config/LevelsConfig");
+        return controller;
+    }
+
+    /// <summary>The character under the player object: a body tagged "Player" with a sphere collider.</summary>
+    public static Character AddCharacter(Player player, Vector3 position)
+    {
+        var body = SceneObject.Create("Character", player.Transform);
+        body.Tag = Player.TAG_PLAYER;
+        body.Transform.Position = position;
+        body.AddComponent<RigidBody>();
+        body.AddComponent<SphereCollider>().radius = 0.5f;
+        return body.AddComponent<Character>();
+    }
+
+    /// <summary>A body tagged "Player" that only carries a collider (for touching things by moving it).</summary>
+    public static RigidBody AddToucher(Vector3 position, string tag = Player.TAG_PLAYER)
+    {
+        var o = new SceneObject("Toucher") { Tag = tag };
+        o.Transform.Position = position;
+        var body = o.AddComponent<RigidBody>();
+        body.useGravity = false;
+        o.AddComponent<SphereCollider>().radius = 0.5f;
+        return body;
+    }
+
+    /// <summary>Errors logged while the action runs.</summary>
+    public static List<string> Errors(Action action)
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) errors.Add(message);
+        }
+        Log.MessageLogged += OnLog;
+        try { action(); }
+        finally { Log.MessageLogged -= OnLog; }
+        return errors;
+    }
+
+    /// <summary>Info lines logged while the action runs.</summary>
+    public static List<string> Lines(Action action)
+    {
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string message) => lines.Add(message);
+        Log.MessageLogged += OnLog;
+        try { action(); }
+        finally { Log.MessageLogged -= OnLog; }
+        return lines;
+    }
+}
+
+/// <summary>
+/// A simple pilot: taps to launch from a platform, then, once falling, glides while below the straight
+/// line from the start to a few units above the finish's near edge (or while falling fast), and lets go
+/// over the finish so that the character drops onto it.
+/// </summary>
+sealed class ScriptedPilot : Behaviour
+{
+    public Character character = null!;
+    public float nearZ;
+    public float aimY;
+    public int launches;
+
+    protected override void Update()
+    {
+        var c = character;
+        if (!c.playing || c.state is Character.State.FINISHED or Character.State.DEAD) return;
+        if (c.state == Character.State.GROUNDED)
+        {
+            c.OnInputDown();
+            c.OnInputUp();
+            launches++;
+            return;
+        }
+        var p = c.Transform.Position;
+        var v = c.movementVector;
+        float lineY = 1f + (aimY - 1f) * Math.Clamp(p.Z / nearZ, 0f, 1f);
+        bool hold = v.Y < 0f && p.Z < nearZ && (p.Y < lineY || v.Y < -12f);
+        if (hold && !c.inputDown) c.OnInputDown();
+        else if (!hold && c.inputDown) c.OnInputUp();
+    }
+}
