@@ -1,10 +1,14 @@
+using System.Globalization;
+using System.Reflection;
 using Updraft.Engine;
 
 namespace Updraft.Game;
 
 /// <summary>
 /// The developer panel of the gameplay scene. It holds the flight model's tuning record, which readers
-/// take from <see cref="values"/> at every use, and stores it when the panel is deactivated.
+/// take from <see cref="values"/> at every use, and stores it when the panel is deactivated. The panel
+/// builds its list of controls from its templates the first time it wakes or opens, and stops game time
+/// while it is open.
 /// </summary>
 public class DebugUI : Behaviour
 {
@@ -33,10 +37,44 @@ public class DebugUI : Behaviour
         };
     }
 
+    /// <summary>Whether debug-only objects stay active in release builds.</summary>
+    public bool enabledInRelease = true;
+    /// <summary>On/off control with a child "Label".</summary>
+    public SceneObject? togglePrefab;
+    /// <summary>Slider control with children "Label" and "Value".</summary>
+    public SceneObject? sliderPrefab;
+    /// <summary>Button with children "Label" and "Background".</summary>
+    public SceneObject? buttonPrefab;
+    /// <summary>Holder for inline controls.</summary>
+    public SceneObject? inlinePanelPrefab;
+    public SceneObject? inlineTogglePrefab;
+    /// <summary>A label between two buttons: children "Label", "Left", "Right".</summary>
+    public SceneObject? leftRightButtonPrefab;
+
     public Values values;
 
+    [SerializeField] int uiHideLevel;
+    /// <summary>Stop game time while the panel is open.</summary>
+    public bool pauseWhileOpen = true;
+    [SerializeField] Transform? itemList;
+    [SerializeField] bool initialized;
+
     // Whether values came from LoadPrefs; until then they are all zeros and must not reach the store.
-    bool loaded;
+    [NonSerialized] bool loaded;
+    [NonSerialized] LevelController? levelController;
+
+    /// <summary>The parent of the controls (set by the scene; a panel without one builds nothing).</summary>
+    public Transform? ItemList
+    {
+        get => itemList;
+        set => itemList = value;
+    }
+
+    /// <summary>0 while the game's UI is visible, 1 while it is hidden.</summary>
+    public int UIHideLevel => uiHideLevel;
+
+    /// <summary>The controls have been built.</summary>
+    public bool Initialized => initialized;
 
     /// <summary>Takes the stored record, or the defaults when none is stored.</summary>
     public void LoadPrefs()
@@ -45,8 +83,217 @@ public class DebugUI : Behaviour
         loaded = true;
     }
 
+    protected override void Awake() => Init();
+
+    protected override void OnEnable()
+    {
+        Init();
+        // A bare holder of the values (no list to show) is not an open panel and leaves time alone.
+        if (pauseWhileOpen && initialized) Time.TimeScale = 0f;
+    }
+
     protected override void OnDisable()
     {
+        if (pauseWhileOpen && initialized) Time.TimeScale = 1f;
         if (loaded) PersistentData.SaveJsonData(values, VALUES_KEY);
     }
+
+    /// <summary>Builds the list of controls once.</summary>
+    public void Init()
+    {
+        if (initialized || !itemList.IsAlive()) return;
+        initialized = true;
+        LoadPrefs();
+        levelController = StaticHelper.levelController;
+
+        CreateButton("CLOSE", Color.Red, () => SceneObject.SetActive(false));
+
+        CreateLeftRightButton(HideLabel(), Color.White,
+            () => uiHideLevel = uiHideLevel - 1 < 0 ? 1 : uiHideLevel - 1,
+            () => uiHideLevel = uiHideLevel + 1 > 1 ? 0 : uiHideLevel + 1,
+            control =>
+            {
+                ApplyHideLevel();
+                SetLabel(control, HideLabel());
+            });
+
+        CreateLeftRightButton(LevelLabel(), Color.White,
+            () => ChangeLevel(-1),
+            () => ChangeLevel(+1),
+            control =>
+            {
+                if (!levelController.IsAlive())
+                {
+                    Log.Warning("Debug panel: no level controller, the level stays as it is");
+                    return;
+                }
+                levelController!.ResetLevelID();
+                levelController.SaveData();
+                SettingsStore.Save();
+                SetLabel(control, LevelLabel());
+                Restart();
+            });
+
+        CreateButton("Open Slots UI", Color.Cyan, () => ShowPanel("Slots"));
+        CreateButton("Open Customize UI", Color.Cyan, () => ShowPanel("Customize"));
+        CreateButton("Get 100 stars", Color.Green, () => CallGameController("GainCurrency", 100));
+
+        CreateToggle("Rotation mode", values.rotationMode == 1, on => values.rotationMode = on ? 1 : 0);
+        CreateSlider("Rotation Speed", values.rotationSpeedMultiplier, 0f, 2f, v => values.rotationSpeedMultiplier = v);
+        CreateSlider("Gravity Multiplier", values.gravityMultiplier, 0f, 4f, v => values.gravityMultiplier = v);
+        CreateSlider("Drag Multiplier", values.dragMultiplier, 0f, 2f, v => values.dragMultiplier = v);
+        CreateSlider("GliderBoost Multiplier", values.gliderBoostMultiplier, 0f, 5f, v => values.gliderBoostMultiplier = v);
+        CreateToggle("Developer customize", values.developerCustomize, on => values.developerCustomize = on);
+    }
+
+    string HideLabel() => string.Format(CultureInfo.InvariantCulture, "UI Hide Level {0}", uiHideLevel);
+
+    string LevelLabel() =>
+        string.Format(CultureInfo.InvariantCulture, "Level {0}", levelController.IsAlive() ? levelController!.data.levelNumber : 0);
+
+    void ChangeLevel(int step)
+    {
+        if (!levelController.IsAlive()) return;
+        ref var number = ref levelController!.data.levelNumber;
+        number = Math.Max(0, number + step);
+    }
+
+    /// <summary>Fades the game's UI out (hide level 1) or in (0); it still takes touches while hidden.</summary>
+    void ApplyHideLevel()
+    {
+        var director = StaticHelper.uiDirector;
+        if (!director.IsAlive()) return;
+        var group = director.SceneObject.GetComponent<CanvasGroup>() ?? director.SceneObject.AddComponent<CanvasGroup>();
+        group.alpha = uiHideLevel != 0 ? 0f : 1f;
+    }
+
+    // The reward and customise screens are found by their type's name, so the panel works in scenes
+    // that lack either of them.
+    static void ShowPanel(string typeName)
+    {
+        var director = StaticHelper.uiDirector;
+        if (!director.IsAlive())
+        {
+            Log.Warning("Debug panel: no UI director to open " + typeName);
+            return;
+        }
+        foreach (var panel in director.panels)
+        {
+            if (!panel.IsAlive()) continue;
+            foreach (var c in panel.SceneObject.Components)
+            {
+                if (c is UIPanel p && c.GetType().Name == typeName)
+                {
+                    p.Show(true);
+                    return;
+                }
+            }
+        }
+        Log.Warning("Debug panel: the UI director has no " + typeName + " panel");
+    }
+
+    static void Restart() => CallGameController("Restart");
+
+    // Game flow calls go by name: a game controller without the operation gets a warning, not a crash.
+    static void CallGameController(string method, params object[] args)
+    {
+        var game = StaticHelper.gameController;
+        if (!game.IsAlive())
+        {
+            Log.Warning("Debug panel: no game controller for " + method);
+            return;
+        }
+        var types = Array.ConvertAll(args, a => a.GetType());
+        var m = game.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, types);
+        if (m is null)
+        {
+            Log.Warning("Debug panel: the game controller has no " + method);
+            return;
+        }
+        m.Invoke(game, args);
+    }
+
+    // ---- control builders ----
+
+    SceneObject Spawn(SceneObject? template, Transform? parent, string what)
+    {
+        if (template is null) throw new InvalidOperationException("Debug panel: no " + what + " template");
+        return SceneObject.Instantiate(template, parent ?? itemList);
+    }
+
+    static void SetLabel(SceneObject control, string text) => SetText(control, "Label", text);
+
+    static void SetText(SceneObject control, string child, string text)
+    {
+        var t = control.Transform.Find(child)?.SceneObject.GetComponent<Text>();
+        if (t is not null) t.text = text;
+    }
+
+    static void Tint(Transform? part, Color color)
+    {
+        var img = part?.SceneObject.GetComponent<Image>();
+        if (img is not null) img.color = color;
+    }
+
+    public SceneObject CreateButton(string text, Color color, Action onClick)
+    {
+        var o = Spawn(buttonPrefab, null, "button");
+        SetLabel(o, text);
+        Tint(o.Transform.Find("Background"), color);
+        o.GetComponentInChildren<Button>()?.onClick.AddListener(onClick);
+        return o;
+    }
+
+    /// <summary>A click runs its own side's handler, then <paramref name="onBothButtons"/> with the control.</summary>
+    public SceneObject CreateLeftRightButton(string text, Color color, Action onClickLeft, Action onClickRight, Action<SceneObject> onBothButtons)
+    {
+        var o = Spawn(leftRightButtonPrefab, null, "left/right button");
+        SetLabel(o, text);
+        var left = o.Transform.Find("Left");
+        var right = o.Transform.Find("Right");
+        var leftButton = left?.SceneObject.GetComponentInChildren<Button>();
+        var rightButton = right?.SceneObject.GetComponentInChildren<Button>();
+        leftButton?.onClick.AddListener(onClickLeft);
+        rightButton?.onClick.AddListener(onClickRight);
+        Tint(left, color);
+        Tint(right, color);
+        leftButton?.onClick.AddListener(() => onBothButtons(o));
+        rightButton?.onClick.AddListener(() => onBothButtons(o));
+        return o;
+    }
+
+    public void CreateToggle(string text, bool isOn, Action<bool> onChanged) => MakeToggle(null, text, isOn, onChanged);
+
+    public SceneObject CreateInlineToggle(Transform parent, string text, bool isOn, Action<bool> onChanged) =>
+        MakeToggle(parent, text, isOn, onChanged);
+
+    SceneObject MakeToggle(Transform? parent, string text, bool isOn, Action<bool> onChanged)
+    {
+        var o = Spawn(togglePrefab, parent, "toggle");
+        var toggle = o.GetComponentInChildren<Toggle>();
+        if (toggle is not null)
+        {
+            // set before listening, so building never reports a change
+            toggle.isOn = isOn;
+            toggle.onValueChanged.AddListener(onChanged);
+        }
+        SetLabel(o, text);
+        return o;
+    }
+
+    public void CreateSlider(string text, float startValue, float min, float max, Action<float> onChanged)
+    {
+        var o = Spawn(sliderPrefab, null, "slider");
+        SetLabel(o, text);
+        var slider = o.GetComponentInChildren<Slider>();
+        if (slider is null) return;
+        slider.onValueChanged.AddListener(v => SetText(o, "Value", v.ToString("F2", CultureInfo.InvariantCulture)));
+        slider.onValueChanged.AddListener(onChanged);
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.value = startValue;
+        SetText(o, "Value", slider.value.ToString("F2", CultureInfo.InvariantCulture));
+    }
+
+    public SceneObject CreateInlinePanel() => Spawn(inlinePanelPrefab, null, "inline panel");
 }

@@ -1,0 +1,31 @@
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Removes a debug-only object from release builds unless the debug panel allows it there; in the
+/// editor and in development builds the object always stays.
+/// </summary>
+public class DisableIfReleaseBuild : Behaviour
+{
+    protected override void Start()
+    {
+        if (!Keeps(Application.IsEditor || Application.IsDevelopmentBuild, StaticHelper.debugUI)) SceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether the object stays: always in development, else as the panel's <see cref="DebugUI.enabledInRelease"/> says.</summary>
+    public static bool Keeps(bool development, DebugUI? debugUI) =>
+        development || !debugUI.IsAlive() || debugUI!.enabledInRelease;
+}
+
+/// <summary>Keeps an object meant for Android (the game's own phone platform) active; hidden on iPhone.</summary>
+public class EnableAndroid : Behaviour
+{
+    protected override void Start() => SceneObject.SetActive(Application.Platform != RuntimePlatform.IPhone);
+}
+
+/// <summary>Hides an object meant for iPhone everywhere else.</summary>
+public class EnableIphone : Behaviour
+{
+    protected override void Start() => SceneObject.SetActive(Application.Platform == RuntimePlatform.IPhone);
+}
