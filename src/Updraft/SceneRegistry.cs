@@ -12,6 +12,7 @@ public static class SceneRegistry
         rt.SceneManager.Register("test", _ => TestScene.Build());
         rt.SceneManager.Register(UiGalleryScene.Name, _ => UiGalleryScene.Build());
         rt.SceneManager.Register(SandboxScene.Name, _ => SandboxScene.Build());
+        rt.SceneManager.Register(Updraft.Game.LoadingScene.Name, Updraft.Game.LoadingScene.Build);
     }
 }
 

@@ -1,0 +1,47 @@
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The loading scene's only logic: fills the progress bar, then hands over to the gameplay scene once
+/// the bar is full, the publisher kit is up and its consent dialog is closed.
+/// </summary>
+public class LoadingController : Behaviour
+{
+    public const string GAMEPLAY_SCENE = "GameplayScene";
+    public const float FILL_DURATION = 2.25f;
+
+    /// <summary>The progress bar; its fill amount is the visible progress.</summary>
+    public Image? fill_image;
+    /// <summary>The kit's consent dialog object; while it is shown, the loading waits.</summary>
+    public SceneObject? tulokit_gdpr_ui;
+
+    public bool ui_loading_finished;
+    public bool loading;
+    public bool started_loading_banner;
+
+    protected override void Start()
+    {
+        Application.TargetFrameRate = 60;
+        var bar = Tweens.Sequence();
+        if (fill_image is not null)
+            bar.Append(fill_image.TweenFillAmount(1f, FILL_DURATION).SetEase(Ease.Linear));
+        else
+            bar.AppendInterval(FILL_DURATION);
+        bar.OnComplete(() => ui_loading_finished = true);
+        loading = true;
+    }
+
+    protected override void Update()
+    {
+        if (!loading) return;
+        // The dialog's own flag counts, not its parents': a shown dialog holds the loading.
+        if (tulokit_gdpr_ui.IsAlive() && tulokit_gdpr_ui!.ActiveSelf) return;
+        if (!started_loading_banner && TuloKit.isInitialized) started_loading_banner = true;
+        if (ui_loading_finished && started_loading_banner && TuloKit.isInitialized)
+        {
+            loading = false;
+            Scenes.Load(GAMEPLAY_SCENE);
+        }
+    }
+}
