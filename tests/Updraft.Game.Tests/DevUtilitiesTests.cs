@@ -63,7 +63,7 @@ public sealed class DevUtilitiesTests : IDisposable
     }
 
     [Fact]
-    public void Debug_only_objects_stay_in_development_builds_whatever_the_panel_says()
+    public void Debug_only_objects_follow_the_build_kind_and_the_panel_switch()
     {
         SceneObject marked = null!, android = null!, iphone = null!;
         using var host = TestScene.Start(_ =>
@@ -79,8 +79,9 @@ public sealed class DevUtilitiesTests : IDisposable
             iphone.AddComponent<EnableIphone>();
         });
         host.RunFrames(2);
-        Assert.True(Application.IsDevelopmentBuild || Application.IsEditor);
-        Assert.True(marked.ActiveSelf);
+        // Debug test builds are development builds and keep the object; Release builds (CI) let the
+        // panel's switch decide, and it is off here.
+        Assert.Equal(Application.IsDevelopmentBuild || Application.IsEditor, marked.ActiveSelf);
         Assert.True(android.ActiveSelf);
         Assert.False(iphone.ActiveSelf);
 
