@@ -28,7 +28,7 @@ public static class DebugPanelBuilder
         root.AddComponent<Canvas>().sortingOrder = SORTING_ORDER;
 
         var background = UIFactory.CreateStretched("Background", root.Transform);
-        background.SceneObject.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.09f, 0.82f);
+        background.SceneObject.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.09f, 0.72f);
 
         var viewport = UIFactory.CreateStretched("ViewPort", root.Transform, 40f, 40f, 120f, 60f);
         viewport.SceneObject.AddComponent<RaycastArea>();
