@@ -131,6 +131,10 @@ public sealed class DebugPanelTests : IDisposable
         Assert.Equal((0, 1.5f, true), (_panel.values.rotationMode, _panel.values.dragMultiplier, _panel.values.developerCustomize));
         Assert.Contains("\"gravityMultiplier\":9", SettingsStore.GetString(ValuesKey));
 
+        int stars = StaticHelper.gameController.currency;
+        Click(Row("Get 100 stars"), "Background");
+        Assert.Equal(stars + 100, StaticHelper.gameController.currency);
+
         Click(Rows()[0], "Background");
         var stored = PersistentData.LoadJsonData<DebugUI.Values>(ValuesKey);
         Assert.Equal((0, 4f, 1.5f, true), (stored.rotationMode, stored.gravityMultiplier, stored.dragMultiplier, stored.developerCustomize));

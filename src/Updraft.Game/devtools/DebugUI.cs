@@ -136,7 +136,7 @@ public class DebugUI : Behaviour
 
         CreateButton("Open Slots UI", Color.Cyan, () => ShowPanel("Slots"));
         CreateButton("Open Customize UI", Color.Cyan, () => ShowPanel("Customize"));
-        CreateButton("Get 100 stars", Color.Green, () => CallGameController("GainCurrency", 100));
+        CreateButton("Get 100 stars", Color.Green, GainStars);
 
         CreateToggle("Rotation mode", values.rotationMode == 1, on => values.rotationMode = on ? 1 : 0);
         CreateSlider("Rotation Speed", values.rotationSpeedMultiplier, 0f, 2f, v => values.rotationSpeedMultiplier = v);
@@ -190,6 +190,13 @@ public class DebugUI : Behaviour
             }
         }
         Log.Warning("Debug panel: the UI director has no " + typeName + " panel");
+    }
+
+    static void GainStars()
+    {
+        var game = StaticHelper.gameController;
+        if (game.IsAlive()) game.GainCurrency(100);
+        else Log.Warning("Debug panel: no game controller for the stars");
     }
 
     static void Restart() => CallGameController("Restart");
