@@ -186,4 +186,34 @@ public sealed class DebugPanelTests : IDisposable
             Assert.Contains(_warnings, w => w.Contains("Restart", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public void A_list_longer_than_the_panel_scrolls_by_dragging_within_its_ends()
+    {
+        var host = Start();
+        Open();
+        for (int i = 0; i < 8; i++) _panel.CreateButton("Extra " + i, Color.White, () => { });
+        host.Step();
+        var scroll = _panel.SceneObject.GetComponentInChildren<DebugScrollList>()!;
+        Assert.True(scroll.MaxOffset > 500f, $"max offset {scroll.MaxOffset}");
+
+        int stars = StaticHelper.gameController.currency;
+        var at = ScreenCentre(Row("Get 100 stars").Transform);
+        host.PointerDown(at);
+        host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            host.PointerMove(at - new Vector2(0f, 40f * i));
+            host.Step();
+        }
+        host.PointerUp();
+        host.Step();
+        Assert.InRange(scroll.Offset, 1f, scroll.MaxOffset - 1f);
+        Assert.Equal(stars, StaticHelper.gameController.currency); // a drag is no click
+
+        scroll.ScrollTo(1e6f);
+        Assert.Equal(scroll.MaxOffset, scroll.Offset);
+        scroll.ScrollTo(-5f);
+        Assert.Equal(0f, scroll.Offset);
+    }
 }

@@ -199,25 +199,17 @@ public class DebugUI : Behaviour
         else Log.Warning("Debug panel: no game controller for the stars");
     }
 
-    static void Restart() => CallGameController("Restart");
-
-    // Game flow calls go by name: a game controller without the operation gets a warning, not a crash.
-    static void CallGameController(string method, params object[] args)
+    // Called by name: a game controller without a restart gets a warning instead of a crash.
+    static void Restart()
     {
         var game = StaticHelper.gameController;
-        if (!game.IsAlive())
+        var restart = game.IsAlive() ? game.GetType().GetMethod("Restart", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes) : null;
+        if (restart is null)
         {
-            Log.Warning("Debug panel: no game controller for " + method);
+            Log.Warning("Debug panel: no game controller Restart, the scene is not reloaded");
             return;
         }
-        var types = Array.ConvertAll(args, a => a.GetType());
-        var m = game.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, types);
-        if (m is null)
-        {
-            Log.Warning("Debug panel: the game controller has no " + method);
-            return;
-        }
-        m.Invoke(game, args);
+        restart.Invoke(game, null);
     }
 
     // ---- control builders ----
