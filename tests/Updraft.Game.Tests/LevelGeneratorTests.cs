@@ -27,6 +27,7 @@ public class LevelGeneratorTests : IDisposable
             o.Tag = Player.TAG_PLAYER;
             o.Transform.Position = ControllerAt;
             _character = o.AddComponent<Character>();
+            services.player.character = _character;
         });
     }
 
@@ -124,18 +125,23 @@ public class LevelGeneratorTests : IDisposable
     }
 
     [Fact]
-    public void Score_completes_the_generated_level_at_the_goal()
+    public void Score_completes_the_generated_level_once_at_the_goal()
     {
         _host.Step();
         var gen = Generator;
+        var player = StaticHelper.player;
         var lines = LevelTestScene.Lines(() =>
         {
             gen.OnGainScore(200);
             gen.OnGainScore(49);
         });
         Assert.DoesNotContain("Level Completed!", lines);
+        Assert.False(player.HasFinishedLevel());
         lines = LevelTestScene.Lines(() => gen.OnGainScore(1));
         Assert.Equal(250, gen.gainedScore);
         Assert.Contains("Level Completed!", lines);
+        Assert.True(player.HasFinishedLevel());
+        gen.OnGainScore(10);
+        Assert.True(player.HasFinishedLevel());
     }
 }

@@ -46,7 +46,9 @@ static class LevelTestScene
         body.Transform.Position = position;
         body.AddComponent<RigidBody>();
         body.AddComponent<SphereCollider>().radius = 0.5f;
-        return body.AddComponent<Character>();
+        var character = body.AddComponent<Character>();
+        player.character = character;
+        return character;
     }
 
     /// <summary>A body tagged "Player" that only carries a collider (for touching things by moving it).</summary>

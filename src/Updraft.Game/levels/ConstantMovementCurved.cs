@@ -46,7 +46,6 @@ internal static class CurvedMoverPlayer
     public static Transform? Find()
     {
         var player = StaticHelper.player;
-        if (!player.IsAlive()) return null;
-        return player.SceneObject.GetComponentInChildren<Character>()?.Transform;
+        return player.IsAlive() && player.character.IsAlive() ? player.character!.Transform : null;
     }
 }

@@ -56,8 +56,7 @@ public class LevelGenerator : Level
         CreateStartPoint();
     }
 
-    // The character is made under the player object.
-    Character? PlayerCharacter() => playerRef.IsAlive() ? playerRef!.SceneObject.GetComponentInChildren<Character>() : null;
+    Character? PlayerCharacter() => playerRef.IsAlive() ? playerRef!.character : null;
 
     void CreateStartPoint()
     {
@@ -149,11 +148,13 @@ public class LevelGenerator : Level
         environmentBlocks.Add(mirrored);
     }
 
-    /// <summary>Adds score gained in this level; reaching the goal completes it.</summary>
+    /// <summary>Adds score gained in this level; reaching the goal completes it (the player reports a completion once).</summary>
     public void OnGainScore(int score)
     {
         gainedScore += score;
-        if (gainedScore >= scoreGoal) Log.Info("Level Completed!");
+        if (gainedScore < scoreGoal) return;
+        Log.Info("Level Completed!");
+        playerRef!.OnComplete();
     }
 
     /// <summary>
