@@ -129,5 +129,40 @@ public class LevelTemplateTests : IDisposable
         Assert.True(services.game.currency > 0, "stars lie on the glide path");
     }
 
+    [Fact]
+    public void The_shipped_generator_chains_its_target_variants_over_its_scenery()
+    {
+        LevelController controller = null!;
+        Character character = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            var services = LevelTestScene.AddServices();
+            controller = LevelTestScene.AddController();
+            controller.loadGenerated = true;
+            controller.levelGen = Resources.Load<LevelGenerator>("Prefabs/Generator/LevelGenerator");
+            character = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
+        });
+        var data = controller.config!.genData!;
+        Assert.NotNull(data.startingSpawn);
+        Assert.Equal(3, data.targetVariants.Length);
+        Assert.Equal(2, data.environmentBlocks.Length);
+        var errors = LevelTestScene.Errors(() =>
+            Assert.True(host.RunUntil(() => character.state == Character.State.GROUNDED, 120), "the character lands on the start platform"));
+        Assert.Empty(errors);
+
+        var gen = Assert.IsType<LevelGenerator>(controller.currentLevel);
+        Assert.Equal(250, gen.scoreGoal);
+        var start = gen.Transform.Find("StartPlatform")!;
+        Assert.Equal("Landing", start.SceneObject.Tag);
+        Assert.Equal(4, gen.generatorObjects.Count);
+        var variants = data.targetVariants.Select(v => v.Name).ToArray();
+        foreach (var slot in gen.generatorObjects)
+        {
+            Assert.Contains(slot.gameObject!.Name, variants);
+            Assert.All(slot.gameObject.GetComponentsInChildren<ObjectivePart>(), p => Assert.Same(slot.gameObject.GetComponent<Objective>(), p.owner));
+        }
+        Assert.Equal(8, gen.environmentBlocks.Count);
+    }
+
     static LevelsConfig ForcedConfig(string path) => new() { forceLoadLevel = Resources.Load<Level>(path) };
 }
