@@ -220,6 +220,28 @@ public class UnlockSystemTests : IDisposable
     }
 
     [Fact]
+    public void The_game_roster_has_a_template_and_portrait_for_every_character()
+    {
+        using var host = HeadlessHost.ForTests();
+        var roster = CharacterRoster.Build();
+        Assert.Equal(roster.Length, roster.Select(c => c.id).Distinct().Count());
+        Assert.Single(roster, c => c.unlockType == CHARACTER_UNLOCK_TYPE.STARTER);
+        Assert.True(roster.Count(c => c.unlockType == CHARACTER_UNLOCK_TYPE.CURRENCY) >= 10);
+        Assert.True(roster.Count(c => c.unlockType == CHARACTER_UNLOCK_TYPE.SLOTS) >= 4);
+        foreach (var id in new[] { "joker", "boxer", "indian_girl" })
+            Assert.Equal(CHARACTER_UNLOCK_TYPE.SLOTS, roster.Single(c => c.id == id).unlockType);
+        foreach (var id in new[] { "scifi_fan", "goku", "anime_hair" })
+            Assert.Equal(CHARACTER_UNLOCK_TYPE.CURRENCY, roster.Single(c => c.id == id).unlockType);
+        foreach (var c in roster)
+        {
+            var loader = c.character!.GetComponent<CharacterLoader>()!;
+            Assert.True(loader.character is not null && loader.gliderHolder is not null && loader.charAnimator is not null, c.id);
+            Assert.True(File.Exists(Path.Combine(Resources.Root, c.GetAvatar()!.texturePath!)), c.id);
+        }
+        Assert.Equal(roster.Length, CharacterRoster.Loaders(roster).Length);
+    }
+
+    [Fact]
     public void Character_reference_picks_by_index_and_never_the_excluded_one()
     {
         using var host = TestScene.Empty(seed: 3);
