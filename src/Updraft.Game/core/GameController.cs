@@ -2,17 +2,145 @@ using Updraft.Engine;
 
 namespace Updraft.Game;
 
-/// <summary>Game flow of the gameplay scene: score, currency, level start, failure and completion.</summary>
+/// <summary>
+/// Game flow of the gameplay scene: the level's score and the player's stars (kept on their headers),
+/// the score goal of the slot-machine reward, and the level events (started, failed, completed)
+/// turned into analytics, the delayed end screen, the level progression, the finish camera and an
+/// owed interstitial. Every level is one load of the scene; <see cref="Restart"/> reloads it.
+/// </summary>
 public class GameController : Behaviour
 {
+    public const string KEY_INTERSTITIALS_LEVEL_COMPLETED = "INTERSTITIALS_LEVEL_COMPLETED";
+    public const string KEY_INTERSTITIALS_LEVEL_LOST = "INTERSTITIALS_LEVEL_LOST";
+
+    const float LOSE_SCREEN_DELAY = 0.25f;
+    // A character that had already landed on the finish gets time to show its finish first.
+    const float LOSE_SCREEN_DELAY_FINISHED = 2.2f;
+    const float WIN_SCREEN_DELAY = 1.75f;
+
+    /// <summary>Score of the level being played; 0 at every scene load.</summary>
     public int score;
+    /// <summary>Stars owned; loaded from the store at creation and stored on every change.</summary>
     public int currency;
 
-    public void GainScore(int score) => this.score += score;
+    protected override void Awake()
+    {
+        if (StaticHelper.debugUI.IsAlive()) StaticHelper.debugUI.LoadPrefs();
+        SetCurrency(PersistentData.LoadCurrency());
+        SetScore(0);
+    }
 
+    protected override void Start() => ShowOwedInterstitial();
+
+    // The advert owed from the previous level, shown once at the start of the next load. On the
+    // level that offers the rating prompt nothing is shown and the debt waits for a later load.
+    void ShowOwedInterstitial()
+    {
+        if (StaticHelper.levelController.data.levelNumber == TuloKitConfigAccess.GetRateUsAfterLevel()) return;
+
+        if (SettingsStore.GetInt(KEY_INTERSTITIALS_LEVEL_COMPLETED, 0) >= 1)
+            TuloKit.showInterstitial(TuloKitApp.AD_INTERSTITIAL_LEVEL_COMPLETED, null);
+        else if (SettingsStore.GetInt(KEY_INTERSTITIALS_LEVEL_LOST, 0) >= 1)
+            TuloKit.showInterstitial(TuloKitApp.AD_INTERSTITIAL_LEVEL_LOST, null);
+
+        SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_COMPLETED, 0);
+        SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_LOST, 0);
+    }
+
+    // ---- score ----
+
+    public void SetScore(int score)
+    {
+        this.score = score;
+        ShowScore();
+    }
+
+    /// <summary>Adds points of a broken target.</summary>
+    public void GainScore(int score)
+    {
+        this.score += score;
+        ShowScore();
+    }
+
+    void ShowScore() => Director?.GetHeader<Score>()?.SetAmount(score);
+
+    // ---- currency ----
+
+    public void SetCurrency(int newValue)
+    {
+        currency = newValue;
+        CurrencyChanged();
+    }
+
+    /// <summary>Adds stars; any amount is accepted.</summary>
     public void GainCurrency(int add)
     {
         currency += add;
+        CurrencyChanged();
+    }
+
+    /// <summary>Takes stars without a balance check: callers check the price first.</summary>
+    public void LoseCurrency(int lose)
+    {
+        currency -= lose;
+        CurrencyChanged();
+    }
+
+    void CurrencyChanged()
+    {
+        Director?.GetHeader<Stars>()?.SetAmount(currency);
         PersistentData.SaveCurrency(currency);
     }
+
+    // ---- reward progress ----
+
+    /// <summary>The score the played levels must add up to for the next slot-machine reward; it grows with every slot screen shown.</summary>
+    public int GetScoreForReward()
+    {
+        int start = TuloKitConfigAccess.GetSlotsRequirementStart();
+        int max = TuloKitConfigAccess.GetSlotsRequirementMax();
+        long goal = start + (long)TuloKitConfigAccess.GetSlotsRequirementIncrement() * Slots.GetSlotsShown();
+        // Lower bound first, then the upper one: a remote start above the maximum yields the maximum.
+        if (goal < start) goal = start;
+        if (goal > max) goal = max;
+        return (int)goal;
+    }
+
+    public int GetSavedScore() => PersistentData.LoadScore();
+
+    public void SaveScore(int score) => PersistentData.SaveScore(score);
+
+    // ---- level events ----
+
+    public void OnLevelStarted() => TulokitTracker.LevelStarted(StaticHelper.levelController.data.levelNumber);
+
+    public void OnLevelFailed()
+    {
+        TulokitTracker.LevelFailed(StaticHelper.levelController.data.levelNumber, 0);
+        float delay = StaticHelper.player.HasFinishedLevel() ? LOSE_SCREEN_DELAY_FINISHED : LOSE_SCREEN_DELAY;
+        var director = StaticHelper.uiDirector;
+        Tweens.DelayedCall(delay, () => director.EnterPanel<GameOver>(true), realTime: true).SetTarget(this);
+        SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_LOST, 1);
+    }
+
+    public void OnLevelComplete()
+    {
+        var director = StaticHelper.uiDirector;
+        director.ExitAllCenterHeaders(true);
+        Tweens.DelayedCall(WIN_SCREEN_DELAY, () => director.EnterPanel<GameWin>(true), realTime: true).SetTarget(this);
+        SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_COMPLETED, 1);
+
+        var levels = StaticHelper.levelController;
+        levels.data.levelNumber += 1;
+        levels.ResetLevelID();
+        TulokitTracker.LevelCompleted(levels.data.levelNumber, 0);
+        levels.SaveData();
+
+        StaticHelper.cameraController.TransitionToFinish(true);
+    }
+
+    /// <summary>Reloads the active scene by its own name: the next attempt starts from the stored state.</summary>
+    public void Restart() => Scenes.Load(Scenes.Active.Name);
+
+    static UIDirector? Director => StaticHelper.uiDirector.IsAlive() ? StaticHelper.uiDirector : null;
 }

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The HUD during a run: a speed readout, a tutorial hint that fades in and out, and score popups.
+/// Its show never raises <see cref="UIElementBase.OnShown"/>: the hint's fades take its place.
+/// </summary>
+public class Gameplay : UIPanel
+{
+    const float HINT_FADE = 0.5f;
+    const float HINT_IN_DELAY = 0.5f;
+    const float HINT_OUT_DELAY = 4.5f;
+
+    public Text speedLabel = null!;
+    public SceneObject scoreAnimaiton = null!;
+    public CanvasGroup tutorial = null!;
+    public bool tutorialDone;
+
+    protected override void OnSetup() => base.OnSetup();
+
+    public override void Show(bool with_animation)
+    {
+        base.Show(with_animation);
+        owner.EnterHeader<Score>(UIDirector.HeaderLocation.LEFT, with_animation);
+        owner.EnterHeader<Stars>(UIDirector.HeaderLocation.RIGHT, with_animation);
+        owner.EnterHeader<LevelNumber>(UIDirector.HeaderLocation.CENTER, with_animation);
+        tutorial.alpha = 0f;
+        Tweens.Kill(tutorial);
+        tutorialDone = false;
+    }
+
+    public override void OnShowFinished()
+    {
+        // Visible from 1.0 s to 4.5 s after the panel has shown, gone at 5.0 s.
+        tutorial.TweenAlpha(1f, HINT_FADE).SetDelay(HINT_IN_DELAY);
+        tutorial.TweenAlpha(0f, HINT_FADE).SetDelay(HINT_OUT_DELAY).OnComplete(() => tutorialDone = true);
+    }
+
+    /// <summary>The player pressed: the hint, if it has not run its course, flashes once and is done.</summary>
+    public void OnPlayerInput()
+    {
+        if (tutorialDone) return;
+        Tweens.Kill(tutorial);
+        tutorial.TweenAlpha(1f, HINT_FADE);
+        tutorial.TweenAlpha(0f, HINT_FADE).SetDelay(HINT_FADE);
+        tutorialDone = true;
+    }
+
+    /// <summary>Shows the absolute speed in whole metres per second, halves rounded to even.</summary>
+    public void SetSpeed(float speed)
+    {
+        double shown = Math.Round(Math.Abs((double)speed), MidpointRounding.ToEven);
+        speedLabel.text = string.Format(CultureInfo.InvariantCulture, "Speed : {0} m/s", shown);
+    }
+
+    /// <summary>Spawns a "+score" popup that animates and removes itself.</summary>
+    public void PlayScoreGainAnim(int score)
+    {
+        var popup = SceneObject.Instantiate(scoreAnimaiton, Transform);
+        popup.GetComponent<Text>()!.text = string.Format(CultureInfo.InvariantCulture, "+{0}", score);
+    }
+}
+
+/// <summary>Marks the score popup; its animation calls <see cref="OnAnimFinished"/> at the end.</summary>
+public class ScoreAnimation : Behaviour
+{
+    public void OnAnimFinished() => SceneObject.Destroy(SceneObject);
+}
+
+/// <summary>The score popup's animation: it pops up, rises and fades, then reports its end.</summary>
+public class ScorePopupMotion : Behaviour
+{
+    public float rise = 160f;
+    public float duration = 0.9f;
+
+    protected override void Start()
+    {
+        var t = Transform;
+        var text = GetComponent<Text>();
+        t.LocalScale = new Vector3(0.4f);
+        var seq = Tweens.Sequence().SetTarget(t);
+        seq.Insert(0f, t.TweenScale(1f, duration * 0.25f).SetEase(Ease.OutBack));
+        seq.Insert(0f, t.TweenLocalPositionY(t.LocalPosition.Y + rise, duration).SetEase(Ease.OutCubic));
+        if (text is not null) seq.Insert(duration * 0.5f, text.TweenAlpha(0f, duration * 0.5f));
+        seq.OnComplete(() => GetComponent<ScoreAnimation>()?.OnAnimFinished());
+    }
+}
+
+/// <summary>The HUD's full-screen touch area: finger down and up go to the player.</summary>
+public class GameplayTouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData eventData) => StaticHelper.player.OnInputDown();
+
+    public void OnPointerUp(PointerEventData eventData) => StaticHelper.player.OnInputUp();
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The star (currency) total in the top right. Newly earned stars fly into it one by one: the shown
+/// number first drops by the new stars, which the stored total already includes, and each arrival
+/// adds one back, so it ends at the stored total when the last star lands.
+/// </summary>
+public class Stars : UIHeader
+{
+    /// <summary>Always a plain decimal integer.</summary>
+    public Text value = null!;
+    public Image star = null!;
+    public SceneObject? starPrefab;
+    Tweener<Vector3>? bounceStarTween;
+
+    const string FINISH_PATH = "Image/Image";
+    const int DEVELOPER_STARS = 30;
+
+    public void SetAmount(int amount) => value.text = amount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Plays the fly-in of stars already added to the currency; a zero start means this header's own position.</summary>
+    public void ShowUIStars(int amount, Vector3 startPos)
+    {
+        SetShown(Shown() - amount);
+        if (startPos == Vector3.Zero) startPos = Transform.Position;
+        var finish = Transform.Find(FINISH_PATH)?.Position ?? Transform.Position;
+        UIEffects.FlyToObject(new UIEffects.EffectParams
+        {
+            startPos = startPos,
+            finishPos = finish,
+            prefab = starPrefab,
+            parent = Transform,
+            count = amount,
+            xOffset = 0f,
+            rotation = new Vector2(180f, 540f),
+            size = 2f,
+        }, BounceStar);
+    }
+
+    void BounceStar()
+    {
+        HeaderBounce.Play(ref bounceStarTween, star.Transform);
+        SetShown(Shown() + 1);
+        StaticHelper.audio.starCounter.Play();
+    }
+
+    int Shown() => int.Parse(value.text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    void SetShown(int n) => value.text = n.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        // Developer key: thirty stars at once.
+        if (!Input.GetKeyDown(Key.M)) return;
+        StaticHelper.gameController.GainCurrency(DEVELOPER_STARS);
+        ShowUIStars(DEVELOPER_STARS, Transform.Position);
+    }
+}
