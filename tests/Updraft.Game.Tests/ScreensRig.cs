@@ -115,10 +115,14 @@ sealed class ScreensRig : IDisposable
         camera = rig.AddComponent<CameraController>();
         camera.finishCameraDistance = FinishDistance;
 
-        player = new SceneObject("Player").AddComponent<Player>();
+        var playerObject = new SceneObject("Player");
+        var visual = playerObject.AddComponent<CharacterVisual>();
+        player = playerObject.AddComponent<Player>();
         character = new SceneObject("Character").AddComponent<Character>();
         character.state = Character.State.GROUNDED;
-        character.playing = true;
+        character.playing = true; // landed on the start platform
+        visual.character = character;
+        player.visual = visual;
         player.character = character;
 
         ui = ScreensFactory.Build();

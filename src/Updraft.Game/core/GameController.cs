@@ -36,7 +36,7 @@ public class GameController : Behaviour
     // level that offers the rating prompt nothing is shown and the debt waits for a later load.
     void ShowOwedInterstitial()
     {
-        if (StaticHelper.levelController.data.levelNumber == TuloKitConfigAccess.GetRateUsAfterLevel()) return;
+        if (Levels is { } levels && levels.data.levelNumber == TuloKitConfigAccess.GetRateUsAfterLevel()) return;
 
         if (SettingsStore.GetInt(KEY_INTERSTITIALS_LEVEL_COMPLETED, 0) >= 1)
             TuloKit.showInterstitial(TuloKitApp.AD_INTERSTITIAL_LEVEL_COMPLETED, null);
@@ -112,35 +112,43 @@ public class GameController : Behaviour
 
     // ---- level events ----
 
-    public void OnLevelStarted() => TulokitTracker.LevelStarted(StaticHelper.levelController.data.levelNumber);
+    public void OnLevelStarted() => TulokitTracker.LevelStarted(LevelNumber);
 
     public void OnLevelFailed()
     {
-        TulokitTracker.LevelFailed(StaticHelper.levelController.data.levelNumber, 0);
-        float delay = StaticHelper.player.HasFinishedLevel() ? LOSE_SCREEN_DELAY_FINISHED : LOSE_SCREEN_DELAY;
-        var director = StaticHelper.uiDirector;
-        Tweens.DelayedCall(delay, () => director.EnterPanel<GameOver>(true), realTime: true).SetTarget(this);
+        TulokitTracker.LevelFailed(LevelNumber, 0);
+        bool finished = StaticHelper.player.IsAlive() && StaticHelper.player.HasFinishedLevel();
+        float delay = finished ? LOSE_SCREEN_DELAY_FINISHED : LOSE_SCREEN_DELAY;
+        if (Director is { } director)
+            Tweens.DelayedCall(delay, () => director.EnterPanel<GameOver>(true), realTime: true).SetTarget(this);
         SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_LOST, 1);
     }
 
     public void OnLevelComplete()
     {
-        var director = StaticHelper.uiDirector;
-        director.ExitAllCenterHeaders(true);
-        Tweens.DelayedCall(WIN_SCREEN_DELAY, () => director.EnterPanel<GameWin>(true), realTime: true).SetTarget(this);
+        if (Director is { } director)
+        {
+            director.ExitAllCenterHeaders(true);
+            Tweens.DelayedCall(WIN_SCREEN_DELAY, () => director.EnterPanel<GameWin>(true), realTime: true).SetTarget(this);
+        }
         SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_COMPLETED, 1);
 
-        var levels = StaticHelper.levelController;
-        levels.data.levelNumber += 1;
-        levels.ResetLevelID();
-        TulokitTracker.LevelCompleted(levels.data.levelNumber, 0);
-        levels.SaveData();
+        if (Levels is { } levels)
+        {
+            levels.data.levelNumber += 1;
+            levels.ResetLevelID();
+            TulokitTracker.LevelCompleted(levels.data.levelNumber, 0);
+            levels.SaveData();
+        }
 
-        StaticHelper.cameraController.TransitionToFinish(true);
+        if (StaticHelper.cameraController.IsAlive()) StaticHelper.cameraController.TransitionToFinish(true);
     }
 
     /// <summary>Reloads the active scene by its own name: the next attempt starts from the stored state.</summary>
     public void Restart() => Scenes.Load(Scenes.Active.Name);
 
+    // The scene's services; a partial scene (a tool, a test) without one skips the steps that need it.
     static UIDirector? Director => StaticHelper.uiDirector.IsAlive() ? StaticHelper.uiDirector : null;
+    static LevelController? Levels => StaticHelper.levelController.IsAlive() ? StaticHelper.levelController : null;
+    static int LevelNumber => Levels?.data.levelNumber ?? 0;
 }

@@ -16,7 +16,8 @@ public class MainMenu : UIPanel
     public bool showingRate;
 
     static bool RateConditionHolds() =>
-        StaticHelper.levelController.data.levelNumber >= TuloKitConfigAccess.GetRateUsAfterLevel()
+        StaticHelper.levelController.IsAlive()
+        && StaticHelper.levelController.data.levelNumber >= TuloKitConfigAccess.GetRateUsAfterLevel()
         && !PersistentData.WasRateShown();
 
     public override void Show(bool with_animation)
@@ -53,11 +54,12 @@ public class MainMenu : UIPanel
         owner.EnterPanel<Gameplay>(true);
         var player = StaticHelper.player;
         // One synthetic tap launches the character on its platform.
-        Tweens.DelayedCall(START_TAP_DELAY, () =>
-        {
-            player.OnInputDown();
-            player.OnInputUp();
-        }, realTime: true).SetTarget(player);
+        if (player.IsAlive())
+            Tweens.DelayedCall(START_TAP_DELAY, () =>
+            {
+                player.OnInputDown();
+                player.OnInputUp();
+            }, realTime: true).SetTarget(player);
         StaticHelper.audio.tapToStart.Play();
     }
 
