@@ -391,6 +391,7 @@ public static class ScreensFactory
     {
         var rt = HeaderRect("LevelProgress", parent, TopCentre, Vector2.Zero, new Vector2(1080f, 0f));
         var header = rt.SceneObject.AddComponent<LevelProgress>();
+        rt.SceneObject.GetComponent<CanvasGroup>()!.alpha = 1f; // it slides instead of fading
         var holder = UIFactory.CreateRect("Holder", rt, new Vector2(0f, -190f), new Vector2(820f, 100f), TopCentre, TopCentre);
         header.elementHolder = holder.SceneObject;
 
