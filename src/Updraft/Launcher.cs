@@ -5,7 +5,7 @@ namespace Updraft;
 /// <summary>Creates the engine, registers the scenes and runs the chosen host.</summary>
 public static class Launcher
 {
-    public const string DefaultScene = SandboxScene.Name;
+    public const string DefaultScene = Updraft.Game.LoadingScene.Name;
 
     public static EngineOptions OptionsFor(CommandLine cl) => new()
     {

@@ -13,6 +13,7 @@ public static class SceneRegistry
         rt.SceneManager.Register(UiGalleryScene.Name, _ => UiGalleryScene.Build());
         rt.SceneManager.Register(SandboxScene.Name, _ => SandboxScene.Build());
         rt.SceneManager.Register(Updraft.Game.LoadingScene.Name, Updraft.Game.LoadingScene.Build);
+        rt.SceneManager.Register(Updraft.Game.GameplayScene.Name, Updraft.Game.GameplayScene.Build);
     }
 }
 

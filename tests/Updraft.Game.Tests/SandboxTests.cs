@@ -26,10 +26,9 @@ public class SandboxTests : IDisposable
     static Character Current() => Scenes.FindActiveComponent<SandboxPilot>()!.character!;
 
     [Fact]
-    public void Sandbox_is_the_default_scene_and_fills_the_registry()
+    public void Sandbox_is_reachable_by_name_and_fills_the_registry()
     {
-        Assert.Equal(SandboxScene.Name, Launcher.DefaultScene);
-        _host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _host.Runtime));
+        _host.LoadScene(Launcher.StartScene(CommandLine.Parse(["--scene", SandboxScene.Name]), _host.Runtime));
         _host.Step();
         Assert.NotNull(StaticHelper.debugUI);
         Assert.Equal(1f, StaticHelper.debugUI.values.gravityMultiplier);

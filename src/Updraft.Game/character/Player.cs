@@ -62,7 +62,8 @@ public class Player : Behaviour
     {
         if (!visual.IsAlive()) return;
         // The scene's own template stays the fallback while no roster answers.
-        var selected = Links.SelectedCharacter();
+        var unlocks = StaticHelper.characterUnlockSystem;
+        var selected = unlocks.IsAlive() ? unlocks.GetSelectedCharactersGameObject() : null;
         if (selected is not null) visual.loadCharacter = selected;
         if (visual.loadCharacter is null) return;
         visual.Setup();
@@ -258,7 +259,7 @@ public class Player : Behaviour
     }
 
     /// <summary>
-    /// The player's calls into the game flow, the roster and the gameplay screen, resolved by name so
+    /// The player's calls into the game flow and the gameplay screen, resolved by name so
     /// that a scene missing one of them (a test bench, a sandbox) still flies.
     /// </summary>
     static class Links
@@ -269,14 +270,7 @@ public class Player : Behaviour
             : typeof(UIDirector).GetMethod(nameof(UIDirector.GetPanel))!.MakeGenericMethod(GameplayType);
         static readonly MethodInfo? SetSpeed = GameplayType?.GetMethod("SetSpeed", [typeof(float)]);
         static readonly MethodInfo? OnPlayerInput = GameplayType?.GetMethod("OnPlayerInput", Type.EmptyTypes);
-        static readonly MethodInfo? Selected = typeof(CharacterUnlockSystem).GetMethod("GetSelectedCharactersGameObject", Type.EmptyTypes);
         static readonly object?[] OneArg = new object?[1];
-
-        public static SceneObject? SelectedCharacter()
-        {
-            var unlocks = StaticHelper.characterUnlockSystem;
-            return unlocks.IsAlive() && Selected is not null ? Selected.Invoke(unlocks, null) as SceneObject : null;
-        }
 
         public static void GameFlow(string method)
         {

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Builds the gameplay scene: the bootstrap, every service the registry looks up, the camera rig with
+/// the music, the level controller on the shipped levels configuration, the player with the selected
+/// character, the sound set, and the UI director with its canvas, the touch area and the debug panel.
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = LoadingController.GAMEPLAY_SCENE;
+    public const string LEVELS_CONFIG_PATH = "Config/LevelsConfig";
+    public const string CAMERA_RIG_PATH = "Prefabs/CameraRig";
+    public const string GLIDER_PATH = "Prefabs/Glider";
+    public const string HIT_GROUND_PATH = "Prefabs/HitGroundDust";
+    /// <summary>Where the character is dropped from, above the start platform of every level.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 3f, 0f);
+
+    public static void Build(Scene scene)
+    {
+        // The bootstrap wakes first (execution order) and fills the registry for everyone else.
+        new SceneObject("Runner").AddComponent<Runner>();
+
+        var look = new SceneObject("ShaderConfig").AddComponent<ShaderConfig>();
+        look.ApplyShaderGlobals();
+        RenderSettings.Ambient = new Color(0.52f, 0.55f, 0.64f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.62f, 0.82f, 0.96f);
+        RenderSettings.FogStartDistance = 250f;
+        RenderSettings.FogEndDistance = 1100f;
+
+        var sun = new SceneObject("Directional Light");
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 0.9f;
+        light.color = new Color(1f, 0.96f, 0.88f);
+        sun.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
+
+        var effects = new SceneObject("Effects").AddComponent<Effects>();
+        effects.bounce = Burst("BounceEffect", new Color(1f, 0.85f, 0.35f), 0.9f, 9f);
+        effects.objectiveCollect = Burst("ObjectiveCollectEffect", new Color(1f, 0.95f, 0.55f), 0.6f, 6f);
+        effects.characterHitGround = Resources.LoadTemplate(HIT_GROUND_PATH)
+            ?? Burst("CharacterHitGroundEffect", new Color(0.72f, 0.6f, 0.45f, 0.8f), 0.9f, 5f);
+        effects.targetPartExplosion = Burst("TargetPartExplosion", new Color(0.95f, 0.45f, 0.3f), 0.7f, 12f);
+
+        var sounds = GameAudioAssets.Create();
+        var rig = SceneObject.Instantiate(Template(CAMERA_RIG_PATH));
+        var cameraController = rig.GetComponent<CameraController>()!;
+        var mainCamera = rig.GetComponentInChildren<Camera>()!.SceneObject;
+        mainCamera.AddComponent<AudioListener>();
+        sounds.AttachMusic(mainCamera.AddComponent<AudioSource>());
+
+        var levels = new SceneObject("LevelController").AddComponent<LevelController>();
+        levels.config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH);
+
+        // The roster wakes before the player, which asks it for the selected character.
+        var roster = AvailableRoster();
+        var unlocks = new SceneObject("CharacterUnlockSystem").AddComponent<CharacterUnlockSystem>();
+        unlocks.characters = roster;
+        new SceneObject("CharacterReference").AddComponent<CharacterReference>().characters = CharacterRoster.Loaders(roster);
+
+        new SceneObject("GameController").AddComponent<GameController>();
+        new SceneObject("Audio").AddComponent<Audio>().Assign(sounds);
+
+        var playerObject = new SceneObject("Player");
+        playerObject.Transform.Position = PlayerStart;
+        var visual = playerObject.AddComponent<CharacterVisual>();
+        visual.LoadGlider = Template(GLIDER_PATH);
+        var player = playerObject.AddComponent<Player>();
+        player.visual = visual;
+
+        // Start framed on the platform.
+        rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;
+        cameraController.TranslateToGrounded(false);
+
+        BuildUI(player);
+    }
+
+    static void BuildUI(Player player)
+    {
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var root = canvas.Transform;
+        var director = new SceneObject("UIDirector").AddComponent<UIDirector>();
+
+        // Finger down and up anywhere on the screen fly the character.
+        var touch = UIFactory.CreateStretched("TouchArea", root);
+        touch.SceneObject.AddComponent<RaycastArea>();
+        var relay = touch.SceneObject.AddComponent<PointerRelay>();
+        relay.down = player.OnInputDown;
+        relay.up = player.OnInputUp;
+
+        _ = director;
+        // The flight reads the tuning values from the first physics step on; loading them is idempotent,
+        // so the game flow's own load at creation changes nothing.
+        DebugPanelBuilder.Build(root).LoadPrefs();
+    }
+
+    /// <summary>The roster's records whose templates ship; a missing one is left out of the game, not fatal.</summary>
+    static CharacterUnlockData[] AvailableRoster()
+    {
+        var list = new List<CharacterUnlockData>();
+        var missing = new List<string>();
+        foreach (var e in CharacterRoster.Entries)
+        {
+            var template = Resources.LoadTemplate(CharacterRoster.TemplatePath(e.id));
+            if (template is null) missing.Add(e.id);
+            else list.Add(new CharacterUnlockData { id = e.id, character = template, unlockType = e.unlockType, locked = e.locked });
+        }
+        if (missing.Count > 0) Log.Warning("Characters without a template, left out: " + string.Join(", ", missing));
+        return list.ToArray();
+    }
+
+    static SceneObject Template(string path) =>
+        Resources.LoadTemplate(path) ?? throw new InvalidOperationException($"template {path} is missing from {Resources.Root}");
+
+    /// <summary>A one-shot spray of particles (an effect template, instantiated where it happens).</summary>
+    static SceneObject Burst(string name, Color color, float size, float speed)
+    {
+        var t = SceneObject.CreateTemplate(name);
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.looping = false;
+        ps.duration = 0.12f;
+        ps.emissionRateOverTime = 250f;
+        ps.startLifetime = 0.6f;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.endSizeFactor = 0.2f;
+        ps.gravityModifier = 0.6f;
+        ps.startColor = color;
+        ps.colorOverLifetime = true;
+        ps.endColor = new Color(color.r, color.g, color.b, 0f);
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.3f;
+        ps.maxParticles = 60;
+        t.AddComponent<DestroyAfter>().seconds = 1.5f;
+        return t;
+    }
+}
+
+/// <summary>Forwards a touch area's finger down and up to two handlers (the desktop's mouse and Space arrive as the pointer).</summary>
+public sealed class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public Action? down;
+    public Action? up;
+
+    public void OnPointerDown(PointerEventData eventData) => down?.Invoke();
+    public void OnPointerUp(PointerEventData eventData) => up?.Invoke();
+}
+
+/// <summary>Removes a spent one-shot effect.</summary>
+public sealed class DestroyAfter : Behaviour
+{
+    public float seconds = 1f;
+    float age;
+
+    protected override void Update()
+    {
+        age += Time.DeltaTime;
+        if (age >= seconds) SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>
+/// The real scenes end to end, headless: the loading scene hands over to the gameplay scene once the kit
+/// is ready, the character lands and is launched by a tap, a scripted pilot flies it to the end of the
+/// level, and the scene reloads for the next attempt.
+/// </summary>
+public class GameplaySceneTests : IDisposable
+{
+    const float Frame = 1f / 60f;
+    readonly PublisherTestKit _kit = new(frameDelta: Frame);
+
+    public GameplaySceneTests()
+    {
+        TestScene.ClearRegistry();
+        _kit.Start();
+        _kit.RunUntilDone();
+        Resources.Root = null; // the shipped content (the kit read its packaged copy at start)
+        Launcher.RegisterScenes(_kit.Host.Runtime);
+    }
+
+    public void Dispose()
+    {
+        _kit.Dispose();
+        TestScene.ClearRegistry();
+    }
+
+    /// <summary>Holds the finger through the screen's touch area like a careful player: glide when sinking short of the finish.</summary>
+    sealed class TouchPilot : Behaviour
+    {
+        public float nearZ;
+        public float aimY;
+        bool down;
+
+        protected override void Update()
+        {
+            var c = StaticHelper.player.visual.character;
+            if (c is null || !c.playing || c.state is Character.State.GROUNDED or Character.State.FINISHED or Character.State.DEAD) return;
+            var p = c.Transform.Position;
+            var v = c.movementVector;
+            float lineY = 1f + (aimY - 1f) * Math.Clamp(p.Z / nearZ, 0f, 1f);
+            bool hold = v.Y < 0f && p.Z < nearZ && (p.Y < lineY || v.Y < -12f);
+            var input = EngineRuntime.Current.Input;
+            var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            if (hold && !down) input.QueuePointer(PointerEventKind.Down, centre);
+            else if (!hold && down) input.QueuePointer(PointerEventKind.Up, centre);
+            down = hold;
+        }
+    }
+
+    List<string> Errors()
+    {
+        lock (_kit.Logs) return _kit.Logs.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+    }
+
+    void Boot()
+    {
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.Equal(LoadingScene.Name, Scenes.Active.Name);
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+    }
+
+    [Fact]
+    public void The_gameplay_scene_boots_with_every_service()
+    {
+        Boot();
+        _kit.Step();
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+        Assert.NotNull(StaticHelper.characterUnlockSystem);
+        Assert.NotNull(StaticHelper.gameController);
+        Assert.NotNull(StaticHelper.uiDirector);
+        Assert.NotNull(StaticHelper.levelController.currentLevel);
+        Assert.NotNull(StaticHelper.characterReference);
+        Assert.NotNull(StaticHelper.cameraController);
+        Assert.NotNull(StaticHelper.effects.targetPartExplosion);
+        Assert.NotNull(StaticHelper.effects.characterHitGround);
+        Assert.NotNull(StaticHelper.audio.flyLoop);
+        Assert.NotNull(StaticHelper.debugUI);
+        var player = StaticHelper.player;
+        Assert.Same(StaticHelper.characterUnlockSystem.GetSelectedCharactersGameObject()!.Name, player.visual.character!.SceneObject.Name);
+        Assert.Equal(Player.TAG_PLAYER, player.visual.character.Tag);
+        var music = Camera.Main!.GetComponent<AudioSource>()!;
+        Assert.True(music.isPlaying && music.loop);
+        Assert.Equal(60, Application.TargetFrameRate);
+    }
+
+    [Fact]
+    public void A_run_lands_launches_flies_to_an_end_and_restarts()
+    {
+        Boot();
+        var player = StaticHelper.player;
+        var c = player.visual.character!;
+        Assert.True(_kit.RunUntil(() => c.playing, 10), "lands on the start platform");
+        Assert.Equal(Character.State.GROUNDED, c.state);
+
+        var level = StaticHelper.levelController.currentLevel!;
+        var finish = level.entities.OfType<Finish>().Single();
+        var pilot = new SceneObject("Pilot").AddComponent<TouchPilot>();
+        pilot.nearZ = finish.Transform.Position.Z - finish.GetComponent<BoxCollider>()!.size.Z / 2f;
+        pilot.aimY = finish.Transform.Position.Y + finish.GetComponent<BoxCollider>()!.size.Y / 2f + 5f;
+
+        // One tap on the screen launches.
+        _kit.Host.Tap();
+        _kit.Step();
+        Assert.Equal(Character.State.IN_AIR, c.state);
+        _kit.Step();
+        Assert.True(player.LevelStarted);
+
+        Assert.True(_kit.RunUntil(() => c.state is Character.State.FINISHED or Character.State.DEAD, 20), "the flight ends");
+        _kit.Run(2.5f);
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+        Assert.Equal(c.state == Character.State.FINISHED, player.HasFinishedLevel());
+
+        Scenes.ReloadActive();
+        _kit.Step();
+        Assert.Equal(GameplayScene.Name, Scenes.Active.Name);
+        Assert.NotSame(player, StaticHelper.player);
+        Assert.False(player.IsAlive());
+        var again = StaticHelper.player.visual.character!;
+        Assert.True(_kit.RunUntil(() => again.playing, 10));
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
+}
