@@ -14,7 +14,6 @@ public sealed class DebugPanelTests : IDisposable
         "Developer customize",
     };
 
-    readonly List<string> _warnings = new();
     HeadlessHost? _host;
     Canvas _canvas = null!;
     DebugUI _panel = null!;
@@ -23,19 +22,12 @@ public sealed class DebugPanelTests : IDisposable
     public DebugPanelTests()
     {
         TestScene.ClearRegistry();
-        Log.MessageLogged += OnLog;
     }
 
     public void Dispose()
     {
-        Log.MessageLogged -= OnLog;
         _host?.Dispose();
         TestScene.ClearRegistry();
-    }
-
-    void OnLog(LogLevel level, string message)
-    {
-        if (level == LogLevel.Warning) _warnings.Add(message);
     }
 
     HeadlessHost Start(Action? beforeLoad = null)
@@ -175,16 +167,9 @@ public sealed class DebugPanelTests : IDisposable
         Assert.False(SettingsStore.Instance.IsDirty);
 
         host.RunFrames(2);
-        if (typeof(GameController).GetMethod("Restart", Type.EmptyTypes) is not null)
-        {
-            Assert.Equal(loadsBefore + 1, _loads);
-            Assert.Equal(1f, Time.TimeScale); // the closing panel gave time back
-        }
-        else
-        {
-            Assert.Equal("Level " + expected, Label(row));
-            Assert.Contains(_warnings, w => w.Contains("Restart", StringComparison.Ordinal));
-        }
+        Assert.Equal(loadsBefore + 1, _loads);
+        Assert.Equal(1f, Time.TimeScale); // the closing panel gave time back
+        Assert.False(_panel.SceneObject.ActiveSelf); // a fresh scene starts with the panel closed
     }
 
     [Fact]

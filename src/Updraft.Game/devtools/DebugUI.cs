@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Updraft.Engine;
 
 namespace Updraft.Game;
@@ -134,8 +133,8 @@ public class DebugUI : Behaviour
                 Restart();
             });
 
-        CreateButton("Open Slots UI", Color.Cyan, () => ShowPanel("Slots"));
-        CreateButton("Open Customize UI", Color.Cyan, () => ShowPanel("Customize"));
+        CreateButton("Open Slots UI", Color.Cyan, ShowPanel<Slots>);
+        CreateButton("Open Customize UI", Color.Cyan, ShowPanel<Customize>);
         CreateButton("Get 100 stars", Color.Green, GainStars);
 
         CreateToggle("Rotation mode", values.rotationMode == 1, on => values.rotationMode = on ? 1 : 0);
@@ -167,29 +166,15 @@ public class DebugUI : Behaviour
         group.alpha = uiHideLevel != 0 ? 0f : 1f;
     }
 
-    // The reward and customise screens are found by their type's name, so the panel works in scenes
-    // that lack either of them.
-    static void ShowPanel(string typeName)
+    static void ShowPanel<T>() where T : UIPanel
     {
-        var director = StaticHelper.uiDirector;
-        if (!director.IsAlive())
+        var panel = StaticHelper.uiDirector.IsAlive() ? StaticHelper.uiDirector.GetPanel<T>() : null;
+        if (panel is null)
         {
-            Log.Warning("Debug panel: no UI director to open " + typeName);
+            Log.Warning("Debug panel: the UI director has no " + typeof(T).Name + " panel");
             return;
         }
-        foreach (var panel in director.panels)
-        {
-            if (!panel.IsAlive()) continue;
-            foreach (var c in panel.SceneObject.Components)
-            {
-                if (c is UIPanel p && c.GetType().Name == typeName)
-                {
-                    p.Show(true);
-                    return;
-                }
-            }
-        }
-        Log.Warning("Debug panel: the UI director has no " + typeName + " panel");
+        panel.Show(true);
     }
 
     static void GainStars()
@@ -199,17 +184,11 @@ public class DebugUI : Behaviour
         else Log.Warning("Debug panel: no game controller for the stars");
     }
 
-    // Called by name: a game controller without a restart gets a warning instead of a crash.
     static void Restart()
     {
         var game = StaticHelper.gameController;
-        var restart = game.IsAlive() ? game.GetType().GetMethod("Restart", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes) : null;
-        if (restart is null)
-        {
-            Log.Warning("Debug panel: no game controller Restart, the scene is not reloaded");
-            return;
-        }
-        restart.Invoke(game, null);
+        if (game.IsAlive()) game.Restart();
+        else Log.Warning("Debug panel: no game controller, the scene is not reloaded");
     }
 
     // ---- control builders ----
