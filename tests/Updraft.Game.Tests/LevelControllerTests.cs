@@ -146,6 +146,28 @@ public class LevelControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_headers_show_the_level_as_the_player_counts_it()
+    {
+        ScreensUI ui = null!;
+        using (var host = Start(out _, new[] { 1 }, before: () => ui = ScreensFactory.Build()))
+        {
+            host.RunFrames(2);
+            Assert.Equal("LEVEL 1", ui.levelNumber.levelText.text);
+            Assert.Equal("1", ui.levelProgress.levelNumber.text);
+        }
+        using (var host = Start(out _, new[] { 1 }, before: () =>
+               {
+                   ui = ScreensFactory.Build();
+                   PersistentData.SaveJsonData(new LevelController.Data { levelNumber = 4, levelID = 1 }, LevelController.LEVEL_DATA_KEY);
+               }))
+        {
+            host.RunFrames(2);
+            Assert.Equal("LEVEL 5", ui.levelNumber.levelText.text);
+            Assert.Equal("5", ui.levelProgress.levelNumber.text);
+        }
+    }
+
+    [Fact]
     public void The_first_premade_template_is_chosen_but_never_pinned()
     {
         using var host = Start(out var controller, new[] { 0 });

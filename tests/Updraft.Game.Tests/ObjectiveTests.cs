@@ -204,6 +204,27 @@ public class ObjectiveTests : IDisposable
     }
 
     [Fact]
+    public void A_paid_star_flies_into_the_stars_header()
+    {
+        ScreensUI ui = null!;
+        LevelTestScene.Services services = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            ui = ScreensFactory.Build();
+            services = LevelTestScene.AddServices();
+        });
+        var star = StarGroup(new Vector3(0f, 0f, 30f), 1)[0];
+        host.RunFrames(2);
+        Assert.Equal("0", ui.stars.value.text);
+        LevelTestScene.AddToucher(new Vector3(0f, 0f, 30f));
+        host.RunSeconds(0.75f);
+        Assert.Equal(7, services.game.currency);
+        Assert.Equal("0", ui.stars.value.text);
+        host.RunSeconds(3f);
+        Assert.Equal("7", ui.stars.value.text);
+    }
+
+    [Fact]
     public void Only_the_player_body_collects_a_star()
     {
         using var host = Start(out var services);

@@ -45,7 +45,7 @@ public class LevelController : Behaviour
         config.Init();
         if (loadGenerated) CreateGeneratorLevel();
         else CreateLevel();
-        LevelHeaders.SetLevelNumber("LevelNumber", data.levelNumber);
+        Header<LevelNumber>()?.SetLevelNumber(data.levelNumber);
     }
 
     public void SaveData() => PersistentData.SaveJsonData(data, LEVEL_DATA_KEY);
@@ -63,10 +63,17 @@ public class LevelController : Behaviour
         CreateLevel();
     }
 
+    // The headers belong to the HUD; a scene without them still plays its level.
+    static T? Header<T>() where T : UIHeader
+    {
+        var director = StaticHelper.uiDirector;
+        return director.IsAlive() ? director.GetHeader<T>() : null;
+    }
+
     void CreateLevel()
     {
         Log.Info(LEVEL_PREFIX + "LevelController : CreateLevel()");
-        LevelHeaders.SetLevelNumber("LevelProgress", data.levelNumber + 1);
+        Header<LevelProgress>()?.SetLevelNumber(data.levelNumber + 1);
         if (currentLevel is not null)
         {
             if (currentLevel.IsAlive()) SceneObject.Destroy(currentLevel);

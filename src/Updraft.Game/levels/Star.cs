@@ -42,7 +42,9 @@ public class Star : Behaviour
         Tweens.DelayedCall(PAY_DELAY, () =>
         {
             controller.GainCurrency(amount);
-            LevelHeaders.ShowUIStars(amount, Vector3.Zero);
+            // The header belongs to the HUD; a scene without it still pays.
+            var director = StaticHelper.uiDirector;
+            if (director.IsAlive()) director.GetHeader<Stars>()?.ShowUIStars(amount, Vector3.Zero);
         }, realTime: true).SetTarget(controller);
 
         SpawnEffect(starEffectPrefab, Transform.Position);
