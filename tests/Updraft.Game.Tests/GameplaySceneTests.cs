@@ -51,6 +51,18 @@ public class GameplaySceneTests : IDisposable
         }
     }
 
+    /// <summary>Presses and releases the pointer on the centre of a named UI element.</summary>
+    void Click(string name)
+    {
+        var canvas = Scenes.FindActiveComponents<Canvas>().First(c => c.Transform.FindDeepChild(name) is not null);
+        var rect = ((RectTransform)canvas.Transform.FindDeepChild(name)!).WorldRect;
+        var at = canvas.CanvasToScreen(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
+        _kit.Host.PointerDown(at);
+        _kit.Step();
+        _kit.Host.PointerUp(at);
+        _kit.Step();
+    }
+
     List<string> Errors()
     {
         lock (_kit.Logs) return _kit.Logs.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
@@ -102,19 +114,25 @@ public class GameplaySceneTests : IDisposable
         pilot.nearZ = finish.Transform.Position.Z - finish.GetComponent<BoxCollider>()!.size.Z / 2f;
         pilot.aimY = finish.Transform.Position.Y + finish.GetComponent<BoxCollider>()!.size.Y / 2f + 5f;
 
-        // One tap on the screen launches.
-        _kit.Host.Tap();
-        _kit.Step();
-        Assert.Equal(Character.State.IN_AIR, c.state);
+        // The menu's start button enters the HUD and a quarter second later taps the player.
+        var director = StaticHelper.uiDirector;
+        Assert.True(director.GetPanel<MainMenu>()!.IsVisible());
+        Click("StartButton");
+        Assert.True(director.GetPanel<Gameplay>()!.IsVisible());
+        Assert.Equal(Character.State.GROUNDED, c.state);
+        Assert.True(_kit.RunUntil(() => c.state == Character.State.IN_AIR, 1));
         _kit.Step();
         Assert.True(player.LevelStarted);
 
         Assert.True(_kit.RunUntil(() => c.state is Character.State.FINISHED or Character.State.DEAD, 20), "the flight ends");
-        _kit.Run(2.5f);
+        bool won = c.state == Character.State.FINISHED;
+        Assert.Equal(won, player.HasFinishedLevel());
+        _kit.Run(won ? 2f : 0.5f);
+        Assert.True(won ? director.GetPanel<GameWin>()!.IsVisible() : director.GetPanel<GameOver>()!.IsVisible(), won ? "win screen" : "lose screen");
+        Assert.Equal(1, _kit.Logs.Count(l => l.text.Contains("[TulokitTracker] </color>Level") && l.text.EndsWith("started.")));
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
-        Assert.Equal(c.state == Character.State.FINISHED, player.HasFinishedLevel());
 
-        Scenes.ReloadActive();
+        StaticHelper.gameController.Restart();
         _kit.Step();
         Assert.Equal(GameplayScene.Name, Scenes.Active.Name);
         Assert.NotSame(player, StaticHelper.player);

@@ -11,14 +11,22 @@ public class PlayerTests : IDisposable
     CameraFollow _follow = null!;
     Player _player = null!;
 
+    readonly List<string> _lines = new();
+
     public PlayerTests()
     {
         TestScene.ClearRegistry();
+        Log.MessageLogged += OnLog;
         _host = TestScene.Start(Build, frameDelta: 0.02f);
     }
 
+    void OnLog(LogLevel level, string text) => _lines.Add(text);
+
+    int Reported(string what) => _lines.Count(l => l.Contains("[TulokitTracker]") && l.Contains(what));
+
     public void Dispose()
     {
+        Log.MessageLogged -= OnLog;
         _host.Dispose();
         TestScene.ClearRegistry();
     }
@@ -90,6 +98,7 @@ public class PlayerTests : IDisposable
         Tap();
         _host.RunFrames(3);
         Assert.True(_player.LevelStarted);
+        Assert.Equal(1, Reported("started."));
         Assert.Equal(1, Playing("flyLoop"));
     }
 
@@ -180,6 +189,7 @@ public class PlayerTests : IDisposable
         Assert.Null(_player.SpinLoop);
         _host.RunSeconds(0.2f);
         _player.OnComplete();
+        Assert.Equal(1, Reported("completed"));
         int jingles = Scenes.FindActiveComponents<AudioSource>().Count(s => s.isPlaying && s.clip == jingle.clips[0]);
         Assert.Equal(1, jingles);
         _host.RunSeconds(0.35f);

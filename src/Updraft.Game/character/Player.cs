@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Updraft.Engine;
 
 namespace Updraft.Game;
@@ -97,10 +96,10 @@ public class Player : Behaviour
         if (!levelStarted && shown is not null && shown.playing && shown.state == Character.State.IN_AIR)
         {
             levelStarted = true;
-            Links.GameFlow("OnLevelStarted");
+            StaticHelper.gameController.OnLevelStarted();
         }
 
-        if (shown is not null) Links.GameplaySpeed(shown.movementVector.X);
+        if (shown is not null) GameplayPanel()?.SetSpeed(shown.movementVector.X);
 
         var v = c.movementVector;
         var cam = Camera.Main;
@@ -125,6 +124,12 @@ public class Player : Behaviour
         }
     }
 
+    static Gameplay? GameplayPanel()
+    {
+        var director = StaticHelper.uiDirector;
+        return director.IsAlive() ? director.GetPanel<Gameplay>() : null;
+    }
+
     static Vector3 Unit(Vector3 v)
     {
         float length = v.Length();
@@ -136,7 +141,7 @@ public class Player : Behaviour
     {
         if (Visual is not { playing: true }) return;
         if (character.IsAlive()) character!.OnInputDown();
-        Links.GameplayInput();
+        GameplayPanel()?.OnPlayerInput();
     }
 
     public void OnInputUp()
@@ -147,7 +152,7 @@ public class Player : Behaviour
 
     public void OnDie()
     {
-        Links.GameFlow("OnLevelFailed");
+        StaticHelper.gameController.OnLevelFailed();
         HapticFeedback.Emit(HAPTIC_STRENGTH);
         Sounds?.crash.Play();
         FadeOutAndStop(flyAudio, LOOP_FADE);
@@ -165,7 +170,7 @@ public class Player : Behaviour
         FadeOutAndStop(spinLoop, LOOP_FADE);
         flyAudio = null;
         spinLoop = null;
-        Links.GameFlow("OnLevelComplete");
+        StaticHelper.gameController.OnLevelComplete();
         Sounds?.finishLandJingle.Play();
     }
 
@@ -256,45 +261,5 @@ public class Player : Behaviour
         {
             if (source.IsAlive()) source!.Stop();
         });
-    }
-
-    /// <summary>
-    /// The player's calls into the game flow and the gameplay screen, resolved by name so
-    /// that a scene missing one of them (a test bench, a sandbox) still flies.
-    /// </summary>
-    static class Links
-    {
-        static readonly Type? GameplayType = typeof(Player).Assembly.GetType("Updraft.Game.Gameplay");
-        static readonly MethodInfo? GetPanel = GameplayType is null || !typeof(UIPanel).IsAssignableFrom(GameplayType)
-            ? null
-            : typeof(UIDirector).GetMethod(nameof(UIDirector.GetPanel))!.MakeGenericMethod(GameplayType);
-        static readonly MethodInfo? SetSpeed = GameplayType?.GetMethod("SetSpeed", [typeof(float)]);
-        static readonly MethodInfo? OnPlayerInput = GameplayType?.GetMethod("OnPlayerInput", Type.EmptyTypes);
-        static readonly object?[] OneArg = new object?[1];
-
-        public static void GameFlow(string method)
-        {
-            var flow = StaticHelper.gameController;
-            if (!flow.IsAlive()) return;
-            flow.GetType().GetMethod(method, Type.EmptyTypes)?.Invoke(flow, null);
-        }
-
-        static object? Panel()
-        {
-            var director = StaticHelper.uiDirector;
-            return director.IsAlive() && GetPanel is not null ? GetPanel.Invoke(director, null) : null;
-        }
-
-        public static void GameplaySpeed(float speed)
-        {
-            if (SetSpeed is null || Panel() is not { } panel) return;
-            OneArg[0] = speed;
-            SetSpeed.Invoke(panel, OneArg);
-        }
-
-        public static void GameplayInput()
-        {
-            if (OnPlayerInput is not null && Panel() is { } panel) OnPlayerInput.Invoke(panel, null);
-        }
     }
 }

@@ -6,7 +6,7 @@ namespace Updraft.Game;
 /// <summary>
 /// Builds the gameplay scene: the bootstrap, every service the registry looks up, the camera rig with
 /// the music, the level controller on the shipped levels configuration, the player with the selected
-/// character, the sound set, and the UI director with its canvas, the touch area and the debug panel.
+/// character, the sound set, and and the UI director with every screen and header and the debug panel.
 /// </summary>
 public static class GameplayScene
 {
@@ -75,26 +75,14 @@ public static class GameplayScene
         rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;
         cameraController.TranslateToGrounded(false);
 
-        BuildUI(player);
+        BuildUI();
     }
 
-    static void BuildUI(Player player)
+    /// <summary>The screens and headers on their canvas, registered with the director, and the closed debug panel.</summary>
+    static void BuildUI()
     {
-        var canvas = UIFactory.CreateCanvas("Canvas");
-        var root = canvas.Transform;
-        var director = new SceneObject("UIDirector").AddComponent<UIDirector>();
-
-        // Finger down and up anywhere on the screen fly the character.
-        var touch = UIFactory.CreateStretched("TouchArea", root);
-        touch.SceneObject.AddComponent<RaycastArea>();
-        var relay = touch.SceneObject.AddComponent<PointerRelay>();
-        relay.down = player.OnInputDown;
-        relay.up = player.OnInputUp;
-
-        _ = director;
-        // The flight reads the tuning values from the first physics step on; loading them is idempotent,
-        // so the game flow's own load at creation changes nothing.
-        DebugPanelBuilder.Build(root).LoadPrefs();
+        ScreensFactory.Build();
+        DebugPanelBuilder.Build(null);
     }
 
     /// <summary>The roster's records whose templates ship; a missing one is left out of the game, not fatal.</summary>
@@ -138,16 +126,6 @@ public static class GameplayScene
         t.AddComponent<DestroyAfter>().seconds = 1.5f;
         return t;
     }
-}
-
-/// <summary>Forwards a touch area's finger down and up to two handlers (the desktop's mouse and Space arrive as the pointer).</summary>
-public sealed class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHandler
-{
-    public Action? down;
-    public Action? up;
-
-    public void OnPointerDown(PointerEventData eventData) => down?.Invoke();
-    public void OnPointerUp(PointerEventData eventData) => up?.Invoke();
 }
 
 /// <summary>Removes a spent one-shot effect.</summary>
