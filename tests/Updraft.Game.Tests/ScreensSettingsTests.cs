@@ -1,0 +1,175 @@
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+public class ScreensSettingsTests
+{
+    static (float knobX, float on, float off, Color track) Look(SceneObject button)
+    {
+        var display = button.Transform.Find("Display")!;
+        return (display.Find("Bubble")!.LocalPosition.X,
+            display.Find("TextOn")!.SceneObject.GetComponent<Graphic>()!.color.a,
+            display.Find("TextOff")!.SceneObject.GetComponent<Graphic>()!.color.a,
+            display.SceneObject.GetComponent<Image>()!.color);
+    }
+
+    static void AssertLook(Settings s, SceneObject button, bool on)
+    {
+        var (x, textOn, textOff, track) = Look(button);
+        Assert.Equal(on ? 81f : -81f, x, 3);
+        Assert.Equal((on ? 1f : 0f, on ? 0f : 1f), (textOn, textOff));
+        Assert.Equal(on ? s.BackgroundON : s.BackgroundOFF, track);
+    }
+
+    [Fact]
+    public void Switches_start_in_their_stored_states_and_toggle_the_store_with_a_click()
+    {
+        using var rig = new ScreensRig();
+        PersistentData.SaveSoundState(false);
+        PersistentData.SaveMusicState(true);
+        rig.Load();
+        var s = rig.ui.settings;
+        AssertLook(s, s.SoundButton, false);
+        AssertLook(s, s.MusicButton, true);
+        AssertLook(s, s.HapticButton, true);
+        Assert.True(s.HapticButton.ActiveSelf); // only Android hides it
+        Assert.True(s.WithdrawConsent.ActiveSelf); // the kit has no answer on consent rules
+
+        s.OnSoundButton();
+        Assert.True(PersistentData.LoadSoundState());
+        Assert.Equal(1, rig.Plays("uiClick"));
+        rig.Run(0.2f);
+        var (midX, _, midOff, _) = Look(s.SoundButton);
+        Assert.InRange(midX, -80f, 80f); // on its way
+        Assert.Equal(0f, midOff); // the old label went at once, the new one waits
+        Assert.Equal(0f, Look(s.SoundButton).on);
+        rig.Run(0.4f);
+        AssertLook(s, s.SoundButton, true);
+
+        s.OnMusicButton();
+        s.OnHapticButton();
+        rig.Run(0.6f);
+        Assert.False(PersistentData.LoadMusicState());
+        Assert.False(PersistentData.LoadHapticState());
+        AssertLook(s, s.MusicButton, false);
+        AssertLook(s, s.HapticButton, false);
+        Assert.Equal(3, rig.Plays("uiClick"));
+    }
+
+    [Fact]
+    public void On_Android_the_vibration_switch_is_hidden()
+    {
+        using var rig = new ScreensRig(RuntimePlatform.Android).Load();
+        Assert.False(rig.ui.settings.HapticButton.ActiveSelf);
+        Assert.True(rig.ui.settings.SoundButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void Settings_takes_the_back_button_which_returns_to_the_menu_unless_navigation_is_blocked()
+    {
+        using var rig = new ScreensRig().Load();
+        rig.Run(0.5f);
+        rig.ui.settingsButton.OnSettingsButton(); // the menu assigned the settings panel
+        Assert.Equal(1, rig.Plays("uiClick"));
+        Assert.True(rig.ui.settings.IsVisible());
+        rig.Run(1f);
+        Assert.True(rig.ui.backButton.IsVisible());
+        Assert.False(rig.ui.settingsButton.IsVisible() || rig.ui.levelNumber.IsVisible() || rig.ui.stars.IsVisible());
+
+        var back = rig.ui.backButton;
+        back.allowed = false; // as the customise screen does during its unlock
+        back.OnBackButton();
+        rig.Host.KeyDown(Key.Escape);
+        rig.Step();
+        rig.Host.KeyUp(Key.Escape);
+        Assert.Equal(1, rig.Plays("uiClick"));
+        Assert.True(rig.ui.settings.IsVisible());
+        Assert.False(rig.ui.mainMenu.IsVisible());
+
+        back.allowed = true;
+        rig.Host.KeyDown(Key.Escape); // the device's back key works as the back button on screen
+        rig.Step();
+        rig.Host.KeyUp(Key.Escape);
+        Assert.Equal(2, rig.Plays("uiClick"));
+        Assert.True(rig.ui.mainMenu.IsVisible());
+        rig.Run(1f);
+        Assert.False(rig.ui.settings.IsVisible());
+        Assert.True(rig.ui.settingsButton.IsVisible());
+
+        rig.Host.KeyDown(Key.Escape); // no back button on the menu: the key does nothing
+        rig.Step();
+        Assert.Equal(2, rig.Plays("uiClick"));
+    }
+
+    /// <summary>A rig whose menu has just shown the rating dialog.</summary>
+    static ScreensRig RatingRig()
+    {
+        var rig = new ScreensRig();
+        ScreensRig.StoreLevel(4);
+        rig.Load();
+        Assert.True(rig.RunUntil(() => rig.ui.androidRate.IsVisible(), 1f));
+        return rig;
+    }
+
+    static bool[] Lit(AndroidRate rate) => rate.stars.Select(s => s.activated).ToArray();
+
+    [Fact]
+    public void Three_stars_are_reported_without_a_store_link_and_release_the_menu()
+    {
+        using var rig = RatingRig();
+        var rate = rig.ui.androidRate;
+        Assert.True(rate.rateDisabled.ActiveSelf);
+        Assert.False(rate.rateEnabled.ActiveSelf);
+        Assert.Equal(0f, rate.closeButton.alpha);
+        Assert.False(rate.closeButton.interactable);
+
+        rate.OnClickStar(rate.stars[2]);
+        Assert.Equal(new[] { true, true, true, false, false }, Lit(rate));
+        Assert.True(rate.rateEnabled.ActiveSelf);
+        Assert.False(rate.rateDisabled.ActiveSelf);
+        rig.Run(0.6f);
+        Assert.Equal(new[] { 1f, 1f, 1f, 0f, 0f }, rate.stars.Select(s => s.activeImage.color.a));
+        Assert.All(rate.stars, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3)); // the idle pulse stopped
+
+        rig.ui.mainMenu.showingRate = true;
+        rate.OnRateButton();
+        Assert.Equal(3, rig.Events("rate_app").Single().p.GetProperty("value").GetInt32());
+        Assert.Empty(Application.OpenedUrls);
+        Assert.False(rig.ui.mainMenu.showingRate);
+        rig.Run(0.6f);
+        Assert.False(rate.IsVisible());
+        Assert.True(rig.ui.mainMenu.IsVisible());
+    }
+
+    [Fact]
+    public void Five_then_four_stars_rate_four_and_open_the_store_page()
+    {
+        using var rig = RatingRig();
+        var rate = rig.ui.androidRate;
+        rate.OnClickStar(rate.stars[4]);
+        rate.OnClickStar(rate.stars[3]);
+        Assert.Equal(4, rate.lastRating);
+        Assert.Equal(new[] { true, true, true, true, false }, Lit(rate));
+        rate.OnRateButton();
+        Assert.Equal(new[] { "market://details?id=" + Application.Identifier }, Application.OpenedUrls);
+        Assert.Equal(4, rig.Events("rate_app").Single().p.GetProperty("value").GetInt32());
+    }
+
+    [Fact]
+    public void The_close_button_unlocks_after_three_seconds_and_closing_unrated_reports_nothing()
+    {
+        using var rig = RatingRig();
+        var rate = rig.ui.androidRate;
+        float shown = rig.Now;
+        Assert.True(rig.RunUntil(() => rate.closeButton.interactable, 4f));
+        Assert.InRange(rig.Now - shown, 3f - 2 * ScreensRig.Frame, 3f + 2 * ScreensRig.Frame);
+        Assert.True(rate.closeButton.blocksRaycasts);
+        rig.Run(0.6f);
+        Assert.Equal(1f, rate.closeButton.alpha);
+
+        rate.OnCloseButton();
+        Assert.Empty(rig.Events("rate_app"));
+        rig.Run(0.6f);
+        Assert.False(rate.IsVisible());
+    }
+}
