@@ -255,3 +255,82 @@ public class UnlockSystemTests : IDisposable
         }
     }
 }
+
+/// <summary>The reward and shop screens on a canvas with the services they call.</summary>
+sealed class ScreensRig
+{
+    public UIDirector director = null!;
+    public MainMenu menu = null!;
+    public Slots slots = null!;
+    public Customize customize = null!;
+    public CharacterUnlockSystem unlocks = null!;
+    public GameController game = null!;
+    public readonly List<string> sounds = new();
+    readonly Action<LogLevel, string> _onLog;
+
+    const string NoClips = "Trying to play sound effect ";
+
+    ScreensRig()
+    {
+        _onLog = (_, text) =>
+        {
+            if (!text.StartsWith(NoClips, StringComparison.Ordinal)) return;
+            lock (sounds) sounds.Add(text.Substring(NoClips.Length).Split(',')[0]);
+        };
+        Log.MessageLogged += _onLog;
+    }
+
+    public int Played(string sound)
+    {
+        lock (sounds) return sounds.Count(s => s == sound);
+    }
+
+    public void Detach() => Log.MessageLogged -= _onLog;
+
+    /// <summary>Loads the scene on the host; the store may be prepared before the services wake.</summary>
+    public static ScreensRig Load(HeadlessHost host, CharacterUnlockData[] roster, Action? prepareStore = null, int currency = 0)
+    {
+        prepareStore?.Invoke();
+        var r = new ScreensRig();
+        host.Runtime.SceneManager.Register("screens", _ =>
+        {
+            r.unlocks = new SceneObject("Unlocks").AddComponent<CharacterUnlockSystem>();
+            r.unlocks.characters = roster;
+            r.game = new SceneObject("Game").AddComponent<GameController>();
+            r.game.currency = currency;
+            var audio = new SceneObject("Audio").AddComponent<Audio>();
+            foreach (var f in Audio.EffectFields) f.SetValue(audio, new SoundEffect(f.Name));
+            var player = new SceneObject("Player").AddComponent<Player>();
+
+            var canvas = UIFactory.CreateCanvas();
+            r.slots = SlotsScreen.Build(canvas.Transform);
+            r.customize = CustomizeScreen.Build(canvas.Transform);
+            var menuRt = UIFactory.CreateStretched("Menu", canvas.Transform);
+            menuRt.SceneObject.AddComponent<CanvasGroup>();
+            r.menu = menuRt.SceneObject.AddComponent<MainMenu>();
+            r.director = new SceneObject("UI").AddComponent<UIDirector>();
+            // the menu last: the screens are hidden before it shows
+            r.director.panels.AddRange(new UIPanel[] { r.slots, r.customize, r.menu });
+
+            StaticHelper.characterUnlockSystem = r.unlocks;
+            StaticHelper.gameController = r.game;
+            StaticHelper.audio = audio;
+            StaticHelper.player = player;
+            StaticHelper.uiDirector = r.director;
+        });
+        host.LoadScene("screens");
+        host.Step(); // the director sets the panels up
+        return r;
+    }
+
+    public static CharacterUnlockData[] Roster(int currencyLocked = 4, int slotsLocked = 3)
+    {
+        var list = new List<CharacterUnlockData> { UnlockRig.Entry("rookie", CHARACTER_UNLOCK_TYPE.STARTER) };
+        string[] currencyIds = { "scifi_fan", "goku", "anime_hair", "c3", "c4", "c5", "c6", "c7", "c8", "c9", "c10", "c11" };
+        for (int i = 0; i < currencyLocked; i++) list.Add(UnlockRig.Entry(currencyIds[i], CHARACTER_UNLOCK_TYPE.CURRENCY));
+        string[] slotIds = { "joker", "boxer", "indian_girl", "s3", "s4" };
+        for (int i = 0; i < slotIds.Length; i++) list.Add(UnlockRig.Entry(slotIds[i], CHARACTER_UNLOCK_TYPE.SLOTS, locked: i < slotsLocked));
+        list.Add(UnlockRig.Entry("hidden", CHARACTER_UNLOCK_TYPE.BLOCKED));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>Builds the slot-machine screen's UI (portrait 1080×1920 canvas) and wires its buttons.</summary>
+public static class SlotsScreen
+{
+    public const int SLOT_COUNT = 4;
+    static readonly Color Backdrop = new(0.09f, 0.07f, 0.2f, 0.94f);
+    static readonly Color SlotFace = new(0.98f, 0.96f, 1f, 1f);
+    static readonly Color Gold = new(1f, 0.82f, 0.23f, 1f);
+    static readonly Color Green = new(0.2f, 0.75f, 0.35f, 1f);
+    static readonly Color Purple = new(0.55f, 0.3f, 0.95f, 1f);
+
+    /// <summary>
+    /// The panel under a canvas: title, a row of four slots with highlight frames, arrows, star or
+    /// portrait art, amount labels and claimed covers, a shine over the row, the spin / spin-for-an-ad /
+    /// no-thanks / next buttons, the waiting spinner with its countdown and the input cover.
+    /// Register the returned panel with the director.
+    /// </summary>
+    public static Slots Build(Transform parent, SceneObject? slotExplosionEffectPrefab = null)
+    {
+        var root = UIFactory.CreateStretched("Slots", parent);
+        // Built inactive so every component wakes with its references filled in.
+        root.SceneObject.SetActive(false);
+        root.SceneObject.AddComponent<CanvasGroup>().alpha = 0f;
+        UIFactory.CreateImage("Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop).rectTransform.Stretch();
+        var slots = root.SceneObject.AddComponent<Slots>();
+        slots.slotExplosionEffectPrefab = slotExplosionEffectPrefab;
+
+        UIFactory.CreateText("Title", root, "SPIN TO WIN!", 96f, new Vector2(0, 640), new Vector2(1000, 140), Gold);
+        UIFactory.CreateText("Subtitle", root, "Your score filled the bar", 44f, new Vector2(0, 540), new Vector2(1000, 70));
+
+        // the row, with the shine sweeping over it
+        var row = UIFactory.CreateRect("Row", root, new Vector2(0, 150), new Vector2(1040, 380));
+        var shine = UIFactory.CreateImage("Shine", row, Vector2.Zero, new Vector2(90, 380), new Color(1f, 1f, 1f, 0f));
+        shine.raycastTarget = false;
+        var anim = row.SceneObject.AddComponent<UIAnimation>();
+        anim.shine = shine.rectTransform;
+        slots.blik = row.SceneObject.AddComponent<BlikAnimationListener>();
+
+        slots.slots = new Slot[SLOT_COUNT];
+        for (int i = 0; i < SLOT_COUNT; i++)
+            slots.slots[i] = BuildSlot(row, i, new Vector2(-390 + 260 * i, 0));
+        shine.Transform.SetAsLastSibling();
+
+        // buttons
+        slots.spinFree = ButtonGroup(root, "SpinFree", "SPIN", Green, new Vector2(0, -400), slots.OnSpinButton);
+        slots.spinAd = ButtonGroup(root, "SpinAd", "SPIN AGAIN", Purple, new Vector2(0, -400), slots.OnSpinAgainButton);
+        UIFactory.CreateText("AdBadge", slots.spinAd.Transform.Find("Button")!, "AD", 36f, new Vector2(-220, 0), new Vector2(80, 60), Gold);
+        slots.next = ButtonGroup(root, "Next", "NEXT", Green, new Vector2(0, -400), slots.OnNextButton);
+
+        var noThanks = UIFactory.CreateRect("NoThanks", root, new Vector2(0, -620), new Vector2(420, 110));
+        slots.noThanks = noThanks.SceneObject.AddComponent<CanvasGroup>();
+        slots.noThanks.alpha = 0f;
+        slots.noThanks.blocksRaycasts = false;
+        var noThanksButton = UIFactory.CreateButton("Button", noThanks, "No, thanks", Vector2.Zero, new Vector2(420, 110), new Color(0, 0, 0, 0), slots.OnNoThanksButton);
+        noThanksButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.color = new Color(1f, 1f, 1f, 0.75f);
+
+        // the waiting state while no ad is ready
+        var wait = UIFactory.CreateRect("NoAdAnimation", root, new Vector2(0, -400), new Vector2(560, 160));
+        slots.noAdAnimation = wait.SceneObject.AddComponent<CanvasGroup>();
+        slots.noAdAnimation.alpha = 0f;
+        var spinner = UIFactory.CreateImage("Spinner", wait, new Vector2(-200, 0), new Vector2(110, 110), Gold, ImageShape.Ring);
+        spinner.type = ImageType.Filled;
+        spinner.fillMethod = FillMethod.Radial360;
+        spinner.fillAmount = 0.7f;
+        spinner.raycastTarget = false;
+        slots.adDelaySpin = spinner;
+        slots.adDelayText = UIFactory.CreateText("Countdown", spinner.Transform, "", 44f, Vector2.Zero, new Vector2(110, 110));
+        UIFactory.CreateText("Label", wait, "Waiting for a video...", 40f, new Vector2(70, 0), new Vector2(400, 120));
+
+        // blocks every touch while a spin runs; last, so it lies on top
+        var cover = UIFactory.CreateStretched("InputCover", root);
+        cover.SceneObject.AddComponent<RaycastArea>();
+        cover.SceneObject.SetActive(false);
+        slots.inputCover = cover.SceneObject;
+
+        foreach (var s in slots.slots) s.Init();
+        root.SceneObject.SetActive(true);
+        return slots;
+    }
+
+    static Slot BuildSlot(Transform row, int index, Vector2 at)
+    {
+        var rt = UIFactory.CreateRect("Slot" + index, row, at, new Vector2(230, 320));
+        var slot = rt.SceneObject.AddComponent<Slot>();
+
+        var highlight = UIFactory.CreateImage("Highlight", rt, Vector2.Zero, new Vector2(262, 352), Gold, ImageShape.RoundedRectangle);
+        highlight.cornerRadius = 40f;
+        highlight.raycastTarget = false;
+        highlight.color.a = 0f;
+        slot.highlight = highlight;
+
+        var contentRt = UIFactory.CreateStretched("Content", rt);
+        slot.content = contentRt.SceneObject.AddComponent<CanvasGroup>();
+        var face = UIFactory.CreateImage("Face", contentRt, Vector2.Zero, Vector2.Zero, SlotFace, ImageShape.RoundedRectangle);
+        face.rectTransform.Stretch();
+        face.cornerRadius = 32f;
+        face.raycastTarget = false;
+
+        // artwork per reward kind: one to four stars, or the prize's portrait
+        var data = new List<Slot.SlotType>();
+        data.Add(StarArt(contentRt, Slots.REWARD_TYPE.CURRENCY_50, 1));
+        data.Add(StarArt(contentRt, Slots.REWARD_TYPE.CURRENCY_100, 2));
+        data.Add(StarArt(contentRt, Slots.REWARD_TYPE.CURRENCY_150, 3));
+        data.Add(StarArt(contentRt, Slots.REWARD_TYPE.CURRENCY_SKIN, 4));
+        var character = UIFactory.CreateRect("Art_SKIN", contentRt, new Vector2(0, 10), new Vector2(200, 280));
+        var avatar = UIFactory.CreateImage("Avatar", character, new Vector2(0, 20), new Vector2(190, 190), Color.White);
+        avatar.preserveAspect = true;
+        avatar.raycastTarget = false;
+        slot.avatarTarget = avatar;
+        UIFactory.CreateText("Caption", character, "NEW!", 44f, new Vector2(0, -110), new Vector2(200, 60), Purple);
+        data.Add(new Slot.SlotType { type = Slots.REWARD_TYPE.SKIN, reference = character.SceneObject });
+        slot.slotData = data.ToArray();
+
+        slot.valueLabel = UIFactory.CreateText("Value", contentRt, "0", 64f, new Vector2(0, -105), new Vector2(220, 80), new Color(0.2f, 0.15f, 0.35f, 1f));
+
+        var coverRt = UIFactory.CreateStretched("ClaimedCover", rt);
+        slot.claimedCover = coverRt.SceneObject.AddComponent<CanvasGroup>();
+        slot.claimedCover.alpha = 0f;
+        var shade = UIFactory.CreateImage("Shade", coverRt, Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.08f, 0.2f, 0.85f), ImageShape.RoundedRectangle);
+        shade.rectTransform.Stretch();
+        shade.cornerRadius = 32f;
+        shade.raycastTarget = false;
+        UIFactory.CreateText("Check", coverRt, "WON", 56f, Vector2.Zero, new Vector2(220, 80), Gold);
+
+        slot.highlightArrow = Arrow(rt, "ArrowTop", new Vector2(0, 205), 180f);
+        slot.highlightArrow2 = Arrow(rt, "ArrowBottom", new Vector2(0, -205), 0f);
+        return slot;
+    }
+
+    static Slot.SlotType StarArt(Transform content, Slots.REWARD_TYPE type, int stars)
+    {
+        var art = UIFactory.CreateRect("Art_" + type, content, new Vector2(0, 30), new Vector2(200, 200));
+        float size = stars == 4 ? 150f : 90f;
+        for (int i = 0; i < Math.Min(stars, 3); i++)
+        {
+            float x = stars == 1 ? 0 : (i - (Math.Min(stars, 3) - 1) * 0.5f) * 60f;
+            float y = stars == 1 ? 0 : (i % 2 == 0 ? -10f : 20f);
+            var star = UIFactory.CreateImage("Star" + i, art, new Vector2(x, y), new Vector2(size, size), Gold, ImageShape.Star);
+            star.raycastTarget = false;
+        }
+        return new Slot.SlotType { type = type, reference = art.SceneObject };
+    }
+
+    static SceneObject Arrow(Transform slot, string name, Vector2 at, float rotation)
+    {
+        var img = UIFactory.CreateImage(name, slot, at, new Vector2(70, 70), Gold, ImageShape.Star);
+        img.starPoints = 3;
+        img.starInnerRatio = 0.5f;
+        img.raycastTarget = false;
+        img.Transform.LocalEulerAngles = new Vector3(0, 0, rotation);
+        img.SceneObject.SetActive(false);
+        return img.SceneObject;
+    }
+
+    static CanvasGroup ButtonGroup(Transform root, string name, string label, Color color, Vector2 at, Action onClick)
+    {
+        var rt = UIFactory.CreateRect(name, root, at, new Vector2(620, 170));
+        var group = rt.SceneObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        var button = UIFactory.CreateButton("Button", rt, label, Vector2.Zero, new Vector2(620, 170), color, onClick);
+        button.SceneObject.AddComponent<UIButtonScaleAnim>();
+        return group;
+    }
+}
