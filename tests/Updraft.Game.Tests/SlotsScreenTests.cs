@@ -74,10 +74,12 @@ public class SlotsScreenTests : IDisposable
             Assert.True(rig.unlocks.IsSelected(s.characterReward.id));
             Assert.Equal(1, Slots.GetCharactersUnlocked());
             Assert.Equal(1, rig.Played("slotsUnlockChar"));
+            Assert.Contains(s.Transform.Children, c => c.Name.Contains("SlotExplosion"));
             Assert.Equal(1f, prizeSlot.highlight.color.a, 3); // the won slot stays lit
             Assert.True(rig.Played("slotsBleep") >= 4 * 4 + 1);
 
-            host.RunSeconds(0.6f); // the last spin: only the next button
+            host.RunSeconds(0.7f); // the last spin: only the next button; the burst is gone
+            Assert.DoesNotContain(s.Transform.Children, c => c.Name.Contains("SlotExplosion"));
             Assert.True(s.next.blocksRaycasts);
             Assert.False(s.spinAd.blocksRaycasts || s.noThanks.blocksRaycasts || s.spinFree.blocksRaycasts);
         }

@@ -16,7 +16,8 @@ public static class SlotsScreen
     /// <summary>
     /// The panel under a canvas: title, a row of four slots with highlight frames, arrows, star or
     /// portrait art, amount labels and claimed covers, a shine over the row, the spin / spin-for-an-ad /
-    /// no-thanks / next buttons, the waiting spinner with its countdown and the input cover.
+    /// no-thanks / next buttons, the waiting spinner with its countdown and the input cover. Without an
+    /// explosion template a burst of stars is made.
     /// Register the returned panel with the director.
     /// </summary>
     public static Slots Build(Transform parent, SceneObject? slotExplosionEffectPrefab = null)
@@ -27,7 +28,7 @@ public static class SlotsScreen
         root.SceneObject.AddComponent<CanvasGroup>().alpha = 0f;
         UIFactory.CreateImage("Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop).rectTransform.Stretch();
         var slots = root.SceneObject.AddComponent<Slots>();
-        slots.slotExplosionEffectPrefab = slotExplosionEffectPrefab;
+        slots.slotExplosionEffectPrefab = slotExplosionEffectPrefab ?? SlotBurst.CreateTemplate();
 
         UIFactory.CreateText("Title", root, "SPIN TO WIN!", 96f, new Vector2(0, 640), new Vector2(1000, 140), Gold);
         UIFactory.CreateText("Subtitle", root, "Your score filled the bar", 44f, new Vector2(0, 540), new Vector2(1000, 70));
