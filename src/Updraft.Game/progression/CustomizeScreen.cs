@@ -33,17 +33,17 @@ public static class CustomizeScreen
         UIFactory.CreateImage("Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop).rectTransform.Stretch();
         var panel = root.SceneObject.AddComponent<Customize>();
 
-        UIFactory.CreateText("Title", root, "CHARACTERS", 84f, new Vector2(0, 800), new Vector2(1000, 120), Gold);
-        var avatarFrame = UIFactory.CreateImage("AvatarFrame", root, new Vector2(0, 590), new Vector2(300, 300), TileFace, ImageShape.RoundedRectangle);
+        UIFactory.CreateText("Title", root, "CHARACTERS", 84f, new Vector2(0, 850), new Vector2(1000, 120), Gold);
+        var avatarFrame = UIFactory.CreateImage("AvatarFrame", root, new Vector2(0, 650), new Vector2(260, 260), TileFace, ImageShape.RoundedRectangle);
         avatarFrame.cornerRadius = 48f;
         avatarFrame.raycastTarget = false;
-        var avatar = UIFactory.CreateImage("Avatar", avatarFrame.Transform, Vector2.Zero, new Vector2(270, 270), Color.White);
+        var avatar = UIFactory.CreateImage("Avatar", avatarFrame.Transform, Vector2.Zero, new Vector2(234, 234), Color.White);
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
         panel.avatarImage = avatar;
 
         // pages
-        var scrollRt = UIFactory.CreateRect("PagedScroll", root, new Vector2(0, -40), new Vector2(PAGE_WIDTH, PAGE_HEIGHT));
+        var scrollRt = UIFactory.CreateRect("PagedScroll", root, new Vector2(0, -60), new Vector2(PAGE_WIDTH, PAGE_HEIGHT));
         var viewport = UIFactory.CreateStretched("Viewport", scrollRt);
         viewport.SceneObject.AddComponent<RaycastArea>();
         viewport.SceneObject.AddComponent<RectMask2D>();
@@ -59,7 +59,7 @@ public static class CustomizeScreen
         panel.parentCustomizePage = content;
         panel.prefabCustomizePage = PageTemplate(TileTemplate());
 
-        var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, -560), new Vector2(200, 50));
+        var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, -585), new Vector2(200, 50));
         var bubbleLayout = bubbles.SceneObject.AddComponent<HorizontalLayoutGroup>();
         bubbleLayout.spacing = 30f;
         bubbleLayout.childAlignment = TextAnchor.MiddleCenter;
@@ -79,7 +79,7 @@ public static class CustomizeScreen
 
     static CustomizeInfoView BuildInfo(Transform root, Customize panel)
     {
-        var rt = UIFactory.CreateRect("Info", root, new Vector2(0, -740), new Vector2(1000, 260));
+        var rt = UIFactory.CreateRect("Info", root, new Vector2(0, -765), new Vector2(1000, 260));
         var info = rt.SceneObject.AddComponent<CustomizeInfoView>();
         var prices = new List<Text>();
         var free = new List<Text>();

@@ -18,5 +18,5 @@ static class ProgressionServices
     public static void ShowUIStars(UIDirector director, int amount, Vector3 from) =>
         director.GetHeader<Stars>()?.ShowUIStars(amount, from);
 
-    public static void SwitchCharacter() => StaticHelper.player.SwitchCharacter();
+    public static void SwitchCharacter() => StaticHelper.player?.SwitchCharacter();
 }
