@@ -21,7 +21,7 @@ public class CustomizeScreenTests : IDisposable
             UnlockRig.Entry("b", CHARACTER_UNLOCK_TYPE.CURRENCY),
         };
         using var host = HeadlessHost.ForTests();
-        var rig = ScreensRig.Load(host, roster);
+        var rig = ProgressionRig.Load(host, roster);
         try
         {
             var c = rig.customize;
@@ -47,7 +47,7 @@ public class CustomizeScreenTests : IDisposable
     public void Opening_with_a_slot_character_selected_shows_the_second_page_at_once()
     {
         using var host = HeadlessHost.ForTests();
-        var rig = ScreensRig.Load(host, ScreensRig.Roster(slotsLocked: 0),
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(slotsLocked: 0),
             () => SettingsStore.SetString(CharacterUnlockSystem.DATA_CHARACTER_SELECTED, "boxer"));
         try
         {
@@ -71,7 +71,7 @@ public class CustomizeScreenTests : IDisposable
     public void Tapping_tiles_selects_owned_ones_leaves_on_the_selected_one_and_unlocks_only_for_developers(bool developer)
     {
         using var host = HeadlessHost.ForTests();
-        var rig = ScreensRig.Load(host, ScreensRig.Roster(currencyLocked: 3));
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(currencyLocked: 3));
         try
         {
             var debugObject = new SceneObject("Debug");
@@ -113,7 +113,7 @@ public class CustomizeScreenTests : IDisposable
     public void The_random_unlock_is_disabled_and_does_nothing_without_stars_or_characters(int stars, int locked)
     {
         using var host = HeadlessHost.ForTests();
-        var rig = ScreensRig.Load(host, ScreensRig.Roster(currencyLocked: 4), currency: stars);
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(currencyLocked: 4), currency: stars);
         try
         {
             for (int i = 0; i < 4 - locked; i++) rig.unlocks.UnlockCharacter(rig.unlocks.GetRandomCurrencyUnlock()!.id);
@@ -151,7 +151,7 @@ public class CustomizeScreenTests : IDisposable
         const float dt = 0.01f;
         using var host = HeadlessHost.ForTests(seed, dt);
         var lines = UnlockRig.CaptureLog(out var detach);
-        var rig = ScreensRig.Load(host, ScreensRig.Roster(currencyLocked: lockedCount), currency: 250);
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(currencyLocked: lockedCount), currency: 250);
         try
         {
             rig.director.EnterPanel<Customize>(true);
@@ -212,7 +212,7 @@ public class CustomizeAdTests : IDisposable
         kit.Start();
         kit.RunUntilAdsReady();
         Assert.True(kit.RunUntil(() => TuloKit.isRewardedAvailable(Customize.AD_PLACE_FREE_CURRENCY)));
-        var rig = ScreensRig.Load(kit.Host, ScreensRig.Roster(), currency: 10);
+        var rig = ProgressionRig.Load(kit.Host, ProgressionRig.Roster(), currency: 10);
         try
         {
             rig.director.EnterPanel<Customize>(true);

@@ -50,7 +50,7 @@ public class SlotsScreenTests : IDisposable
     public void The_first_visit_offers_a_first_prize_and_a_won_character_is_unlocked_and_selected()
     {
         using var host = HeadlessHost.ForTests(seed: 5);
-        var rig = ScreensRig.Load(host, ScreensRig.Roster());
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster());
         try
         {
             rig.director.EnterPanel<Slots>(true);
@@ -90,7 +90,7 @@ public class SlotsScreenTests : IDisposable
     public void Without_a_locked_slot_character_the_prize_slot_pays_the_big_star_amount()
     {
         using var host = HeadlessHost.ForTests(seed: 2);
-        var rig = ScreensRig.Load(host, ScreensRig.Roster(slotsLocked: 0), () => Slots.SetSlotsPlayed(3), currency: 7);
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(slotsLocked: 0), () => Slots.SetSlotsPlayed(3), currency: 7);
         try
         {
             rig.director.EnterPanel<Slots>(true);
@@ -114,7 +114,7 @@ public class SlotsScreenTests : IDisposable
     public void Without_an_ad_the_screen_waits_ignores_the_ad_button_and_offers_no_thanks_after_the_delay()
     {
         using var host = HeadlessHost.ForTests(seed: 3, frameDelta: 0.05f);
-        var rig = ScreensRig.Load(host, ScreensRig.Roster(), () => Slots.SetSlotsPlayed(1));
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(), () => Slots.SetSlotsPlayed(1));
         try
         {
             rig.director.EnterPanel<Slots>(true);
@@ -167,9 +167,9 @@ public class SlotsAdTests : IDisposable
         return kit;
     }
 
-    internal static ScreensRig Load(PublisherTestKit kit, int currency = 0)
+    internal static ProgressionRig Load(PublisherTestKit kit, int currency = 0)
     {
-        var rig = ScreensRig.Load(kit.Host, ScreensRig.Roster(), () => Slots.SetSlotsPlayed(1), currency);
+        var rig = ProgressionRig.Load(kit.Host, ProgressionRig.Roster(), () => Slots.SetSlotsPlayed(1), currency);
         return rig;
     }
 

@@ -257,7 +257,7 @@ public class UnlockSystemTests : IDisposable
 }
 
 /// <summary>The reward and shop screens on a canvas with the services they call.</summary>
-sealed class ScreensRig
+sealed class ProgressionRig
 {
     public UIDirector director = null!;
     public MainMenu menu = null!;
@@ -270,7 +270,7 @@ sealed class ScreensRig
 
     const string NoClips = "Trying to play sound effect ";
 
-    ScreensRig()
+    ProgressionRig()
     {
         _onLog = (_, text) =>
         {
@@ -288,16 +288,16 @@ sealed class ScreensRig
     public void Detach() => Log.MessageLogged -= _onLog;
 
     /// <summary>Loads the scene on the host; the store may be prepared before the services wake.</summary>
-    public static ScreensRig Load(HeadlessHost host, CharacterUnlockData[] roster, Action? prepareStore = null, int currency = 0)
+    public static ProgressionRig Load(HeadlessHost host, CharacterUnlockData[] roster, Action? prepareStore = null, int currency = 0)
     {
         prepareStore?.Invoke();
-        var r = new ScreensRig();
+        PersistentData.SaveCurrency(currency); // the game flow loads it when it wakes
+        var r = new ProgressionRig();
         host.Runtime.SceneManager.Register("screens", _ =>
         {
             r.unlocks = new SceneObject("Unlocks").AddComponent<CharacterUnlockSystem>();
             r.unlocks.characters = roster;
             r.game = new SceneObject("Game").AddComponent<GameController>();
-            r.game.currency = currency;
             var audio = new SceneObject("Audio").AddComponent<Audio>();
             foreach (var f in Audio.EffectFields) f.SetValue(audio, new SoundEffect(f.Name));
             var player = new SceneObject("Player").AddComponent<Player>();

@@ -40,8 +40,10 @@ public class Customize : UIPanel
     protected override void OnSetup()
     {
         base.OnSetup();
+        // A partial scene (no roster) leaves the shop empty.
+        if (StaticHelper.characterUnlockSystem is not { } unlocks) return;
         Init();
-        StaticHelper.characterUnlockSystem.OnDataChanged += OnUnlockDataChanged;
+        unlocks.OnDataChanged += OnUnlockDataChanged;
     }
 
     protected override void OnDestroy()
@@ -102,14 +104,17 @@ public class Customize : UIPanel
             back.allowed = true;
         }
 
-        var selected = StaticHelper.characterUnlockSystem.GetCharacterBySelected();
-        pagedScroll.ScrollToPage(selected?.unlockType == CHARACTER_UNLOCK_TYPE.SLOTS ? 1 : 0, false);
-        UpdateViewForPageNumber(pagedScroll.currentPage);
+        var selected = StaticHelper.characterUnlockSystem?.GetCharacterBySelected();
+        if (pagedScroll is not null)
+        {
+            pagedScroll.ScrollToPage(selected?.unlockType == CHARACTER_UNLOCK_TYPE.SLOTS ? 1 : 0, false);
+            UpdateViewForPageNumber(pagedScroll.currentPage);
+        }
 
         dataUpdateAllowed = true;
         inputBlocker?.SetActive(false);
 
-        customizeInfo.UpdateLocks();
+        if (customizeInfo is not null && StaticHelper.characterUnlockSystem is not null) customizeInfo.UpdateLocks();
         StaticHelper.audio.shopOpen.Play();
     }
 
@@ -125,7 +130,7 @@ public class Customize : UIPanel
 
     public void UpdateViewForPageNumber(int pageId)
     {
-        if (pages.Count > 0)
+        if (pages.Count > 0 && customizeInfo is not null)
             customizeInfo.EnterView(pages[Math.Clamp(pageId, 0, pages.Count - 1)].pageType, true);
         if (bubbles.Count == 0) return;
         pageId = Math.Clamp(pageId, 0, bubbles.Count - 1);

@@ -148,7 +148,7 @@ public class Slots : UIPanel
         outcomes = FindWinner(GetSlotsPlayed(), GetCharactersUnlocked(), GetSpinAdsWatched()).ToArray();
         UpdateViewState(false);
         owner.EnterHeader<Stars>(UIDirector.HeaderLocation.ALL, true);
-        noAdAnimation.alpha = 0f;
+        if (noAdAnimation is not null) noAdAnimation.alpha = 0f;
         checkingForAd = false;
         StaticHelper.audio.slotsOpen.Play();
         SetSlotsShown(GetSlotsShown() + 1);
@@ -157,7 +157,8 @@ public class Slots : UIPanel
     void InitSlots()
     {
         var unlocks = StaticHelper.characterUnlockSystem;
-        if (GetSlotsPlayed() == 0)
+        if (unlocks is null) characterReward = null; // a partial scene without the roster
+        else if (GetSlotsPlayed() == 0)
         {
             var firstPrizes = new[] { "joker", "boxer", "indian_girl" };
             characterReward = unlocks.GetCharacterById(firstPrizes[Rng.Range(0, firstPrizes.Length)]);
@@ -277,6 +278,7 @@ public class Slots : UIPanel
         {
             checkingForAd = false;
         }
+        if (!ButtonsWired) return;
 
         foreach (var g in Buttons)
         {
@@ -327,12 +329,17 @@ public class Slots : UIPanel
 
     CanvasGroup[] Buttons => new[] { spinFree, spinAd, noThanks, next };
 
+    bool ButtonsWired => spinFree is not null && spinAd is not null && noThanks is not null && next is not null && noAdAnimation is not null;
+
     /// <summary>The waiting state: a spinner and a countdown while no extra-spin ad is available.</summary>
     void OnNoAd()
     {
         checkingForAd = true;
-        Tweens.Kill(noAdAnimation);
-        noAdAnimation.TweenAlpha(1f, NO_AD_FADE);
+        if (noAdAnimation is not null)
+        {
+            Tweens.Kill(noAdAnimation);
+            noAdAnimation.TweenAlpha(1f, NO_AD_FADE);
+        }
         if (adDelaySpin is not null)
         {
             // Never stack the endless spin of an earlier wait.
@@ -353,6 +360,7 @@ public class Slots : UIPanel
 
     void HideAllButtons()
     {
+        if (!ButtonsWired) return;
         foreach (var g in Buttons)
         {
             Tweens.Kill(g);
@@ -363,6 +371,7 @@ public class Slots : UIPanel
 
     void FadeOutNoThanks()
     {
+        if (noThanks is null) return;
         noThanks.blocksRaycasts = false;
         Tweens.Kill(noThanks);
         noThanks.TweenAlpha(0f, 0.1f);
