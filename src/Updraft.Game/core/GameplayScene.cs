@@ -82,7 +82,11 @@ public static class GameplayScene
     static void BuildUI()
     {
         ScreensFactory.Build();
-        DebugPanelBuilder.Build(null);
+        // The DEV button sits below the star counter in the top-right corner, on a canvas of its own
+        // so that hiding the game's UI from the panel keeps it reachable.
+        var devCanvas = UIFactory.CreateCanvas("DevButtonCanvas", DebugPanelBuilder.SORTING_ORDER - 1);
+        var corner = UIFactory.CreateRect("DevCorner", devCanvas.Transform, new Vector2(0f, -170f), new Vector2(400f, 200f), new Vector2(1f, 1f), new Vector2(1f, 1f));
+        DebugPanelBuilder.Build(corner);
     }
 
     /// <summary>The roster's records whose templates ship; a missing one is left out of the game, not fatal.</summary>
