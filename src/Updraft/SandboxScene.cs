@@ -64,22 +64,23 @@ public static class SandboxScene
         var effects = new SceneObject("Effects").AddComponent<Effects>();
         effects.characterHitGround = Resources.LoadTemplate("Prefabs/HitGroundDust");
 
-        var controller = new SceneObject("LevelController").AddComponent<LevelController>();
-        var level = SceneObject.Create("SandboxLevel", controller.Transform).AddComponent<Level>();
-        controller.currentLevel = level;
-        var environment = SceneObject.Create("Environment", level.Transform);
-        var entities = SceneObject.Create("LevelEntities", level.Transform);
-
-        level.entities.Add(Island(entities.Transform, "Start", "Landing", new Vector3(0, 0, 0), new Vector2(9, 12), IslandGrass));
+        // The course is a level template that the level controller plays every time, like a forced
+        // level, so the fall-death height and the structure checks work as in the game.
+        var course = SceneObject.CreateTemplate("SandboxLevel");
+        var level = course.AddComponent<Level>();
+        var environment = SceneObject.Create("Environment", course.Transform);
+        var entities = SceneObject.Create("LevelEntities", course.Transform);
+        Island(entities.Transform, "Start", "Landing", new Vector3(0, 0, 0), new Vector2(9, 12), IslandGrass);
         for (int i = 0; i < Course.Length; i++)
         {
             bool finish = i == Course.Length - 1;
             var (top, size) = Course[i];
             var island = Island(entities.Transform, finish ? "Finish" : "Island" + (i + 1), finish ? "Finish" : "Landing", top, size, finish ? FinishSand : IslandGrass);
             if (finish) Flags(island.Transform, size);
-            level.entities.Add(island);
         }
         Scenery(environment.Transform);
+        var controller = new SceneObject("LevelController").AddComponent<LevelController>();
+        controller.config = new LevelsConfig { name = "SandboxLevels", forceLoadLevel = level };
 
         var rig = SceneObject.Instantiate(Resources.LoadTemplate("Prefabs/CameraRig")!);
         var camera = rig.GetComponent<CameraController>()!;

@@ -28,8 +28,16 @@ public class SandboxTests : IDisposable
     [Fact]
     public void Sandbox_is_reachable_by_name_and_fills_the_registry()
     {
-        _host.LoadScene(Launcher.StartScene(CommandLine.Parse(["--scene", SandboxScene.Name]), _host.Runtime));
-        _host.Step();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            _host.LoadScene(Launcher.StartScene(CommandLine.Parse(["--scene", SandboxScene.Name]), _host.Runtime));
+            _host.Step();
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Empty(errors);
         Assert.NotNull(StaticHelper.debugUI);
         Assert.Equal(1f, StaticHelper.debugUI.values.gravityMultiplier);
         Assert.NotNull(StaticHelper.levelController.currentLevel);
