@@ -61,6 +61,10 @@ public class CustomizeScreenTests : IDisposable
             Assert.Equal(Customize.PAGE_TYPE.SLOTS, info.views.Single(v => v.target!.alpha > 0.99f).partType);
             Assert.Equal(1.15f, rig.customize.bubbles[1].Transform.LocalScale.X, 3);
             Assert.Equal(1f, rig.customize.bubbles[1].activeView.alpha, 3);
+
+            Assert.True(rig.back.IsVisible() && rig.stars.IsVisible());
+            rig.back.OnBackButton(); // the back button leaves to the menu
+            Assert.True(rig.menu.IsVisible());
         }
         finally { rig.Detach(); }
     }
@@ -159,9 +163,12 @@ public class CustomizeScreenTests : IDisposable
             var page = rig.customize.pages[0];
             Assert.True(rig.customize.customizeInfo.buttonUnlockRandom!.ActiveSelf);
 
+            Assert.True(rig.back.allowed);
             rig.customize.OnRandomUnlockButton();
             Assert.Equal(150, rig.game.currency);
+            Assert.Equal("150", rig.stars.value.text);
             Assert.True(rig.customize.inputBlocker!.ActiveSelf);
+            Assert.False(rig.back.allowed);
             Assert.Contains($"LOCKED COUNT = {lockedCount}", lines);
             string chosen = lines.Single(l => l.StartsWith("Unlocking : ", StringComparison.Ordinal)).Substring("Unlocking : ".Length);
             if (lockedCount == 8)
@@ -179,6 +186,7 @@ public class CustomizeScreenTests : IDisposable
             Assert.InRange(Time.UnscaledTime - start, expected - 0.02f, expected + 0.03f);
             Assert.False(tile.data.locked);
             Assert.False(rig.customize.inputBlocker.ActiveSelf);
+            Assert.True(rig.back.allowed);
             Assert.Equal(1, rig.Played("shopUnlock"));
             Assert.Equal(lockedCount == 1 ? 0 : 1f, tile.highlighOutline.alpha, 2); // the chosen tile stays lit
             Assert.Equal(lockedCount == 1 ? 0 : RunLengthSteps(page, chosen, lockedCount), rig.Played("shopUnlockBleep"));
@@ -223,6 +231,8 @@ public class CustomizeAdTests : IDisposable
             kit.Run(watch ? 2.1f : 0.5f);
             Assert.True(kit.Network.CloseActiveCard());
             Assert.Equal(expected, rig.game.currency);
+            kit.Run(2.5f);
+            Assert.Equal(expected.ToString(), rig.stars.value.text);
         }
         finally { rig.Detach(); }
     }

@@ -99,10 +99,18 @@ public class SlotsScreenTests : IDisposable
             var big = s.slots.Single(x => x.rewardType == Slots.REWARD_TYPE.CURRENCY_SKIN);
             Assert.Equal(20, big.value);
             Assert.Equal("20", big.valueLabel!.text);
+            Assert.True(rig.stars.IsVisible()); // the stars header is the only one shown
+            Assert.False(rig.back.IsVisible());
             s.outcomes = new[] { 4 };
             s.OnSpinButton();
+            int before = rig.stars.Transform.ChildCount;
             RunUntilClaimed(host, s, 1);
             Assert.Equal(27, rig.game.currency);
+            Assert.Equal("7", rig.stars.value.text); // the stars fly in from the slot one by one
+            Assert.Equal(before + 20, rig.stars.Transform.ChildCount);
+            host.RunSeconds(2.5f);
+            Assert.Equal("27", rig.stars.value.text);
+            Assert.Equal(20, rig.Played("starCounter"));
             Assert.Equal(0, Slots.GetCharactersUnlocked());
             Assert.Equal(4, Slots.GetSlotsPlayed());
             Assert.Equal(1, rig.Played("slotsUnlockStars"));
@@ -140,6 +148,35 @@ public class SlotsScreenTests : IDisposable
             Assert.True(s.checkingForAd);
         }
         finally { rig.Detach(); }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_reloads_the_scene_and_the_pending_countdown_never_touches_the_old_screen(bool next)
+    {
+        using var host = HeadlessHost.ForTests(seed: 4, frameDelta: 0.05f);
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(), () => Slots.SetSlotsPlayed(1));
+        var errors = UnlockRig.CaptureLog(out var detach);
+        try
+        {
+            rig.director.EnterPanel<Slots>(true);
+            var old = rig.slots;
+            old.outcomes = new[] { 1, 4 };
+            old.OnSpinButton();
+            RunUntilClaimed(host, old, 1);
+            host.RunSeconds(0.6f);
+            Assert.True(old.checkingForAd); // the countdown polls once a second
+
+            if (next) old.OnNextButton();
+            else old.OnNoThanksButton();
+            host.RunSeconds(3f);
+            Assert.False(old.IsAlive());
+            Assert.NotSame(old, rig.slots); // the scene was built again
+            Assert.Equal(next ? 1 : 0, rig.Played("slotsClose"));
+            Assert.DoesNotContain(errors, l => l.StartsWith("Exception", StringComparison.Ordinal));
+        }
+        finally { rig.Detach(); detach(); }
     }
 }
 

@@ -265,6 +265,8 @@ sealed class ProgressionRig
     public Customize customize = null!;
     public CharacterUnlockSystem unlocks = null!;
     public GameController game = null!;
+    public Stars stars = null!;
+    public BackButton back = null!;
     public readonly List<string> sounds = new();
     readonly Action<LogLevel, string> _onLog;
 
@@ -308,9 +310,13 @@ sealed class ProgressionRig
             var menuRt = UIFactory.CreateStretched("Menu", canvas.Transform);
             menuRt.SceneObject.AddComponent<CanvasGroup>();
             r.menu = menuRt.SceneObject.AddComponent<MainMenu>();
+            r.stars = ScreensFactory.BuildStars(canvas.Transform);
+            r.back = ScreensFactory.BuildBackButton(canvas.Transform);
             r.director = new SceneObject("UI").AddComponent<UIDirector>();
             // the menu last: the screens are hidden before it shows
             r.director.panels.AddRange(new UIPanel[] { r.slots, r.customize, r.menu });
+            r.director.headersRight.Add(r.stars);
+            r.director.headersLeft.Add(r.back);
 
             StaticHelper.characterUnlockSystem = r.unlocks;
             StaticHelper.gameController = r.game;
