@@ -69,6 +69,45 @@ public class CustomizeScreenTests : IDisposable
         finally { rig.Detach(); }
     }
 
+    [Fact]
+    public void A_swipe_turns_to_the_slot_page_and_its_info_and_a_tap_on_a_tile_selects_it()
+    {
+        using var host = HeadlessHost.ForTests();
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(slotsLocked: 1));
+        try
+        {
+            rig.director.EnterPanel<Customize>(false);
+            host.RunSeconds(0.5f);
+            var c = rig.customize;
+            var canvas = c.GetComponentInParent<Canvas>()!;
+            var centre = canvas.CanvasToScreen(new System.Numerics.Vector2(540f, 960f - 60f));
+            host.PointerDown(centre);
+            host.Step();
+            for (int i = 1; i <= 5; i++)
+            {
+                host.PointerMove(centre - new System.Numerics.Vector2(30f * i, 0f));
+                host.Step();
+            }
+            host.PointerUp();
+            host.RunSeconds(0.5f);
+            Assert.Equal(1, c.pagedScroll.currentPage);
+            Assert.Equal(c.pagedScroll.GetPageX(1), c.pagedScroll.Content.anchoredPosition.X, 1);
+            Assert.Equal(Customize.PAGE_TYPE.SLOTS, c.customizeInfo.views.Single(v => v.target!.alpha > 0.99f).partType);
+            Assert.Equal(1f, c.bubbles[1].activeView.alpha, 3);
+
+            // the second page's second tile is an owned slot character: a tap selects it
+            var boxer = c.pages[1].tiles[1];
+            Assert.Equal("boxer", boxer.data.id);
+            var rt = (RectTransform)boxer.Transform;
+            var world = rt.WorldRect;
+            host.Tap(canvas.CanvasToScreen(world.center));
+            host.Step();
+            Assert.True(rig.unlocks.IsSelected("boxer"));
+            Assert.Same(boxer.targetAvatar.sprite, c.avatarImage!.sprite);
+        }
+        finally { rig.Detach(); }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
