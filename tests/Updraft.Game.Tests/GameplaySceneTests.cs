@@ -83,7 +83,15 @@ public class GameplaySceneTests : IDisposable
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
         Assert.NotNull(StaticHelper.characterUnlockSystem);
         Assert.NotNull(StaticHelper.gameController);
-        Assert.NotNull(StaticHelper.uiDirector);
+        var director = StaticHelper.uiDirector;
+        foreach (var panel in new UIPanel?[] { director.GetPanel<MainMenu>(), director.GetPanel<Gameplay>(), director.GetPanel<GameWin>(),
+                     director.GetPanel<GameOver>(), director.GetPanel<Settings>(), director.GetPanel<AndroidRate>(),
+                     director.GetPanel<Slots>(), director.GetPanel<Customize>() })
+            Assert.NotNull(panel);
+        Assert.True(director.GetPanel<MainMenu>()!.IsVisible());
+        Assert.NotNull(director.GetHeader<Score>());
+        Assert.NotNull(director.GetHeader<Stars>());
+        Assert.Contains(director.GetHeader<LevelNumber>()!, director.headersCenter);
         Assert.NotNull(StaticHelper.levelController.currentLevel);
         Assert.NotNull(StaticHelper.characterReference);
         Assert.NotNull(StaticHelper.cameraController);
@@ -92,7 +100,7 @@ public class GameplaySceneTests : IDisposable
         Assert.NotNull(StaticHelper.audio.flyLoop);
         Assert.NotNull(StaticHelper.debugUI);
         var player = StaticHelper.player;
-        Assert.Same(StaticHelper.characterUnlockSystem.GetSelectedCharactersGameObject()!.Name, player.visual.character!.SceneObject.Name);
+        Assert.Equal(StaticHelper.characterUnlockSystem.GetSelectedCharactersGameObject()!.Name, player.visual.character!.SceneObject.Name);
         Assert.Equal(Player.TAG_PLAYER, player.visual.character.Tag);
         var music = Camera.Main!.GetComponent<AudioSource>()!;
         Assert.True(music.isPlaying && music.loop);
@@ -104,8 +112,8 @@ public class GameplaySceneTests : IDisposable
     {
         Boot();
         var player = StaticHelper.player;
+        Assert.True(_kit.RunUntil(() => player.visual.character!.playing, 10), "lands on the start platform");
         var c = player.visual.character!;
-        Assert.True(_kit.RunUntil(() => c.playing, 10), "lands on the start platform");
         Assert.Equal(Character.State.GROUNDED, c.state);
 
         var level = StaticHelper.levelController.currentLevel!;
@@ -137,8 +145,7 @@ public class GameplaySceneTests : IDisposable
         Assert.Equal(GameplayScene.Name, Scenes.Active.Name);
         Assert.NotSame(player, StaticHelper.player);
         Assert.False(player.IsAlive());
-        var again = StaticHelper.player.visual.character!;
-        Assert.True(_kit.RunUntil(() => again.playing, 10));
+        Assert.True(_kit.RunUntil(() => StaticHelper.player.visual.character!.playing, 10));
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
 }

@@ -81,7 +81,9 @@ public static class GameplayScene
     /// <summary>The screens and headers on their canvas, registered with the director, and the closed debug panel.</summary>
     static void BuildUI()
     {
-        ScreensFactory.Build();
+        var ui = ScreensFactory.Build();
+        ui.AddPanel(SlotsScreen.Build(ui.panelLayer));
+        ui.AddPanel(CustomizeScreen.Build(ui.panelLayer));
         // The DEV button sits below the star counter in the top-right corner, on a canvas of its own
         // so that hiding the game's UI from the panel keeps it reachable.
         var devCanvas = UIFactory.CreateCanvas("DevButtonCanvas", DebugPanelBuilder.SORTING_ORDER - 1);
