@@ -170,6 +170,29 @@ public class UnlockSystemTests : IDisposable
     }
 
     [Fact]
+    public void Unlocking_an_unknown_id_changes_nothing_but_still_notifies()
+    {
+        var roster = new[]
+        {
+            UnlockRig.Entry("first", CHARACTER_UNLOCK_TYPE.CURRENCY),
+            UnlockRig.Entry("rookie", CHARACTER_UNLOCK_TYPE.STARTER),
+        };
+        var lines = UnlockRig.CaptureLog(out var detach);
+        try
+        {
+            using var host = UnlockRig.Start(roster, out var sys);
+            int changed = 0;
+            sys.OnDataChanged += () => changed++;
+            sys.UnlockCharacter("nobody");
+            Assert.True(roster[0].locked); // not the lookup's fallback
+            Assert.True(UnlockRig.Stored().list[0].locked);
+            Assert.Equal(1, changed);
+            Assert.Contains("Can't find id nobody.", lines);
+        }
+        finally { detach(); }
+    }
+
+    [Fact]
     public void A_missing_selection_falls_back_to_the_first_entry_with_a_template_and_logs()
     {
         var roster = new[]

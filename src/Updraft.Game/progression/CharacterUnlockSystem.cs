@@ -98,7 +98,8 @@ public class CharacterUnlockSystem : Behaviour
     public void UnlockCharacter(string id)
     {
         var c = GetCharacterById(id);
-        if (c is not null)
+        // The lookup's fallback is for showing a character, never for unlocking a different one.
+        if (c is not null && string.Equals(c.id, id, StringComparison.Ordinal))
         {
             c.locked = false;
             SaveUnlocks();
