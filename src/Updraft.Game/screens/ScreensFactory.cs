@@ -111,7 +111,7 @@ public static class ScreensFactory
         var rt = Page("MainMenu", parent);
         var menu = rt.SceneObject.AddComponent<MainMenu>();
 
-        var glow = UIFactory.CreateImage("Glow", rt, new Vector2(0f, -540f), new Vector2(980f, 420f), new Color(1f, 1f, 1f, 0.10f), ImageShape.Circle, TopCentre);
+        var glow = UIFactory.CreateImage("Glow", rt, new Vector2(0f, -560f), new Vector2(900f, 360f), new Color(1f, 1f, 1f, 0.07f), ImageShape.Circle, TopCentre);
         glow.raycastTarget = false;
         ShadowedText(rt, "Title", "UPDRAFT", 170f, new Vector2(0f, -520f), new Vector2(1000f, 220f), Paper, TopCentre);
         Label(rt, "Tagline", "Glide all the way to the finish", 50f, new Vector2(0f, -680f), new Vector2(960f, 80f), new Color(1f, 1f, 1f, 0.85f), TopCentre);
@@ -362,10 +362,10 @@ public static class ScreensFactory
 
     public static Score BuildScore(Transform parent)
     {
-        var rt = HeaderRect("Score", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(320f, 130f));
+        var rt = HeaderRect("Score", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(290f, 130f));
         var header = rt.SceneObject.AddComponent<Score>();
         Pill(rt);
-        var icon = UIFactory.CreateImage("Icon", rt, new Vector2(-95f, 0f), new Vector2(96f, 96f), Coral, ImageShape.Circle);
+        var icon = UIFactory.CreateImage("Icon", rt, new Vector2(-82f, 0f), new Vector2(96f, 96f), Coral, ImageShape.Circle);
         icon.raycastTarget = false;
         var ring = UIFactory.CreateImage("Ring", icon.Transform, Vector2.Zero, new Vector2(64f, 64f), Paper, ImageShape.Ring);
         ring.ringThickness = 0.3f;
@@ -373,17 +373,18 @@ public static class ScreensFactory
         var dot = UIFactory.CreateImage("Dot", icon.Transform, Vector2.Zero, new Vector2(24f, 24f), Coral, ImageShape.Circle);
         dot.raycastTarget = false;
         header.icon = icon;
-        header.value = Label(rt, "Value", "0", 66f, new Vector2(50f, 0f), new Vector2(190f, 110f), Paper, null, TextAnchor.MiddleLeft);
+        header.value = Label(rt, "Value", "0", 66f, new Vector2(52f, 0f), new Vector2(160f, 110f), Paper, null, TextAnchor.MiddleLeft);
         header.value.bestFit = true;
         return header;
     }
 
     public static LevelNumber BuildLevelNumber(Transform parent)
     {
-        var rt = HeaderRect("LevelNumber", parent, TopCentre, new Vector2(0f, -MARGIN - 10f), new Vector2(420f, 116f));
+        var rt = HeaderRect("LevelNumber", parent, TopCentre, new Vector2(0f, -MARGIN - 7f), new Vector2(360f, 116f));
         var header = rt.SceneObject.AddComponent<LevelNumber>();
         Pill(rt);
-        header.levelText = Label(rt, "Text", "LEVEL 1", 64f, Vector2.Zero, new Vector2(400f, 110f), Paper);
+        header.levelText = Label(rt, "Text", "LEVEL 1", 60f, Vector2.Zero, new Vector2(330f, 110f), Paper);
+        header.levelText.bestFit = true;
         return header;
     }
 
@@ -446,18 +447,18 @@ public static class ScreensFactory
 
     public static Stars BuildStars(Transform parent)
     {
-        var rt = HeaderRect("Stars", parent, TopRight, new Vector2(-MARGIN, -MARGIN), new Vector2(320f, 130f));
+        var rt = HeaderRect("Stars", parent, TopRight, new Vector2(-MARGIN, -MARGIN), new Vector2(290f, 130f));
         var header = rt.SceneObject.AddComponent<Stars>();
         Pill(rt);
         // "Image/Image" is where the flying stars land.
-        var icon = UIFactory.CreateImage("Image", rt, new Vector2(-95f, 2f), new Vector2(104f, 104f), Gold, ImageShape.Star);
+        var icon = UIFactory.CreateImage("Image", rt, new Vector2(-82f, 2f), new Vector2(104f, 104f), Gold, ImageShape.Star);
         icon.starInnerRatio = 0.5f;
         icon.raycastTarget = false;
         var shine = UIFactory.CreateImage("Image", icon.Transform, new Vector2(-3f, 5f), new Vector2(44f, 44f), new Color(1f, 0.95f, 0.68f), ImageShape.Star);
         shine.starInnerRatio = 0.5f;
         shine.raycastTarget = false;
         header.star = icon;
-        header.value = Label(rt, "Value", "0", 66f, new Vector2(50f, 0f), new Vector2(190f, 110f), Paper, null, TextAnchor.MiddleLeft);
+        header.value = Label(rt, "Value", "0", 66f, new Vector2(52f, 0f), new Vector2(160f, 110f), Paper, null, TextAnchor.MiddleLeft);
         header.value.bestFit = true;
         header.starPrefab = FlyingStarTemplate();
         return header;
