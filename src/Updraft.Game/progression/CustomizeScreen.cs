@@ -33,11 +33,11 @@ public static class CustomizeScreen
         UIFactory.CreateImage("Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop).rectTransform.Stretch();
         var panel = root.SceneObject.AddComponent<Customize>();
 
-        UIFactory.CreateText("Title", root, "CHARACTERS", 84f, new Vector2(0, 850), new Vector2(1000, 120), Gold);
-        var avatarFrame = UIFactory.CreateImage("AvatarFrame", root, new Vector2(0, 650), new Vector2(260, 260), TileFace, ImageShape.RoundedRectangle);
+        UIFactory.CreateText("Title", root, "CHARACTERS", 60f, new Vector2(0, 765), new Vector2(600, 80), Gold);
+        var avatarFrame = UIFactory.CreateImage("AvatarFrame", root, new Vector2(0, 570), new Vector2(220, 220), TileFace, ImageShape.RoundedRectangle);
         avatarFrame.cornerRadius = 48f;
         avatarFrame.raycastTarget = false;
-        var avatar = UIFactory.CreateImage("Avatar", avatarFrame.Transform, Vector2.Zero, new Vector2(234, 234), Color.White);
+        var avatar = UIFactory.CreateImage("Avatar", avatarFrame.Transform, Vector2.Zero, new Vector2(196, 196), Color.White);
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
         panel.avatarImage = avatar;
