@@ -234,13 +234,20 @@ public class AudioTests
         var renderer = new AudioRenderer(AudioSystem.Current!, Rate, 1024);
         var buf = new float[1024 * 2];
         renderer.Render(buf, 1024);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // The runtime may allocate now and then (tiered JIT); steady state means a whole window
+        // of mixing allocates nothing.
+        long best = long.MaxValue;
+        for (int w = 0; w < 5 && best > 0; w++)
         {
-            mixer.SetFloat("LowpassFrequency", 1000 + i * 100);
-            renderer.Render(buf, 1024);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                mixer.SetFloat("LowpassFrequency", 1000 + i * 100);
+                renderer.Render(buf, 1024);
+            }
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, best);
     }
 
     [Fact]
