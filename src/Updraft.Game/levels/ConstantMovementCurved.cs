@@ -2,16 +2,16 @@ using Updraft.Engine;
 
 namespace Updraft.Game;
 
-/// <summary>Moves an object along one world axis by the shape of a designer curve, relative to where it started.</summary>
-public class ConstantMovementCurved : Behaviour
+/// <summary>
+/// Base of the two curve movers: advances a curve clock each frame and applies the change of the
+/// curve's value since the last frame, so the object follows the curve's shape from where it started.
+/// </summary>
+public abstract class CurvedMover : Behaviour
 {
-    const float slowDownDistance = 100f;
+    protected const float slowDownDistance = 100f;
 
     [SerializeField] internal Transform? target;
-    /// <summary>World axis of the movement.</summary>
     [SerializeField] internal Axis axis;
-    /// <summary>Position offset over time, in world units.</summary>
-    [SerializeField] internal AnimationCurve? movementCurve;
     /// <summary>Scales the curve's clock.</summary>
     [SerializeField] internal float timeMultiplier = 1f;
 
@@ -19,15 +19,40 @@ public class ConstantMovementCurved : Behaviour
     float tLast;
     Transform? player;
 
+    protected abstract AnimationCurve? Curve { get; }
+
+    /// <summary>Applies the curve's change since the last frame.</summary>
+    protected abstract void Apply(float delta);
+
     protected override void Start() => target ??= Transform;
 
     protected override void Update()
     {
-        if (player is null) player = CurvedMoverPlayer.Find();
-        if (movementCurve is null) return;
+        if (player is null) player = FindPlayer();
+        var curve = Curve;
+        if (curve is null) return;
         tLast = t;
         t += Time.DeltaTime * timeMultiplier;
-        float delta = movementCurve.Evaluate(t) - movementCurve.Evaluate(tLast);
+        Apply(curve.Evaluate(t) - curve.Evaluate(tLast));
+    }
+
+    static Transform? FindPlayer()
+    {
+        var p = StaticHelper.player;
+        return p.IsAlive() && p.character.IsAlive() ? p.character!.Transform : null;
+    }
+}
+
+/// <summary>Moves an object along one world axis by the shape of a designer curve, relative to where it started.</summary>
+public class ConstantMovementCurved : CurvedMover
+{
+    /// <summary>Position offset over time, in world units.</summary>
+    [SerializeField] internal AnimationCurve? movementCurve;
+
+    protected override AnimationCurve? Curve => movementCurve;
+
+    protected override void Apply(float delta)
+    {
         var p = Transform.Position;
         switch (axis)
         {
@@ -37,15 +62,5 @@ public class ConstantMovementCurved : Behaviour
             default: return;
         }
         Transform.Position = p;
-    }
-}
-
-/// <summary>The player's character as the curve movers look it up.</summary>
-internal static class CurvedMoverPlayer
-{
-    public static Transform? Find()
-    {
-        var player = StaticHelper.player;
-        return player.IsAlive() && player.character.IsAlive() ? player.character!.Transform : null;
     }
 }

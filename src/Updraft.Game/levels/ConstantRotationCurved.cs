@@ -4,31 +4,15 @@ using Updraft.Engine;
 namespace Updraft.Game;
 
 /// <summary>Turns an object about one of its own axes by the shape of a designer angle curve (degrees).</summary>
-public class ConstantRotationCurved : Behaviour
+public class ConstantRotationCurved : CurvedMover
 {
-    const float slowDownDistance = 100f;
-
-    [SerializeField] internal Transform? target;
-    /// <summary>The object's own axis of rotation.</summary>
-    [SerializeField] internal Axis axis;
     /// <summary>Angle over time, in degrees.</summary>
     [SerializeField] internal AnimationCurve? rotationCurve;
-    /// <summary>Scales the curve's clock.</summary>
-    [SerializeField] internal float timeMultiplier = 1f;
 
-    float t;
-    float tLast;
-    Transform? player;
+    protected override AnimationCurve? Curve => target.IsAlive() ? rotationCurve : null;
 
-    protected override void Start() => target ??= Transform;
-
-    protected override void Update()
+    protected override void Apply(float degrees)
     {
-        if (player is null) player = CurvedMoverPlayer.Find();
-        if (rotationCurve is null || !target.IsAlive()) return;
-        tLast = t;
-        t += Time.DeltaTime * timeMultiplier;
-        float degrees = rotationCurve.Evaluate(t) - rotationCurve.Evaluate(tLast);
         var tr = target!;
         var worldAxis = axis switch
         {
