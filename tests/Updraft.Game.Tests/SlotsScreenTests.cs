@@ -256,4 +256,49 @@ public class SlotsAdTests : IDisposable
         }
         finally { rig.Detach(); }
     }
+    [Fact]
+    public void A_visit_without_the_prize_pays_three_small_rewards_and_never_lands_on_the_prize_slot()
+    {
+        using var kit = StartKit();
+        var rig = Load(kit);
+        try
+        {
+            rig.director.EnterPanel<Slots>(true);
+            var s = rig.slots;
+            s.outcomes = new[] { 1, 3, 2 };
+            var prize = s.slots.Single(x => x.rewardType == Slots.REWARD_TYPE.SKIN);
+            float prizeLit = 0f;
+            bool SpinEnded(int spins) => kit.RunUntil(() =>
+            {
+                prizeLit = MathF.Max(prizeLit, prize.highlight.color.a);
+                return s.spins == spins;
+            }, 30);
+
+            s.OnSpinButton();
+            Assert.True(SpinEnded(1));
+            for (int spin = 2; spin <= 3; spin++)
+            {
+                kit.Run(0.6f);
+                Assert.True(s.spinAd.blocksRaycasts);
+                var won = s.slots.Single(x => x.rewardType == Slots.GetRewardTypeForInt(s.outcomes[spin - 2], true));
+                Assert.Equal(1f, won.highlight.color.a, 3); // the run's last step stays lit until the extra spin
+                s.OnSpinAgainButton();
+                kit.Run(2.1f);
+                Assert.True(kit.Network.CloseActiveCard());
+                Assert.True(SpinEnded(spin));
+                Assert.True(won.claimed);
+            }
+            kit.Run(0.6f);
+            Assert.True(prizeLit > 0f); // the run passes over the prize slot...
+            Assert.False(prize.claimed); // ...but never stops on it
+            Assert.True(s.next.blocksRaycasts);
+            Assert.False(s.spinAd.blocksRaycasts);
+            Assert.True(s.characterReward!.locked);
+            Assert.Equal(0, Slots.GetCharactersUnlocked());
+            Assert.Equal(5 + 15 + 10, rig.game.currency);
+            Assert.Equal(1 + 3, Slots.GetSlotsPlayed());
+            Assert.Equal(2, Slots.GetSpinAdsWatched());
+        }
+        finally { rig.Detach(); }
+    }
 }
