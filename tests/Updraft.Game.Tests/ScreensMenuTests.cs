@@ -171,6 +171,27 @@ public class ScreensMenuTests
     }
 
     [Fact]
+    public void A_tap_before_the_landing_reaches_neither_the_character_nor_the_hint()
+    {
+        using var rig = new ScreensRig().Load();
+        var hud = rig.ui.gameplay;
+        rig.director.EnterPanel<Gameplay>(false);
+        rig.Run(0.5f);
+        rig.character.state = Character.State.IN_AIR;
+        rig.character.playing = false; // still falling onto the start platform
+
+        rig.player.OnInputDown();
+        rig.Step();
+        Assert.False(hud.tutorialDone);
+        Assert.False(rig.character.inputDown);
+        Assert.Equal(0f, hud.tutorial.alpha); // the hint's own fade-in waits until 1.0 s
+
+        rig.character.playing = true;
+        rig.player.OnInputDown();
+        Assert.True(hud.tutorialDone);
+    }
+
+    [Fact]
     public void Headers_show_the_level_as_counted_from_one_and_a_score_popup_removes_itself()
     {
         using var rig = new ScreensRig().Load();
