@@ -76,6 +76,22 @@ public class ScreensEndTests
     }
 
     [Fact]
+    public void The_transfer_steps_and_the_completion_run_in_real_time_under_a_slowed_game()
+    {
+        using var rig = Rig();
+        rig.game.SetScore(10);
+        PersistentData.SaveScore(20);
+        float shownAt = EnterAndWait(rig, rig.ui.gameWin);
+        Time.TimeScale = 0.1f;
+        rig.RunUntil(() => rig.Now - shownAt >= 0.75f + 2 * ScreensRig.Frame);
+        Assert.Equal("30/100", rig.ui.gameWin.progressLabel.text);
+        Assert.Equal(0, rig.game.score);
+        Assert.False(rig.ui.gameWin.nextButton.interactable);
+        rig.RunUntil(() => rig.Now - shownAt >= 2.5f + 2 * ScreensRig.Frame);
+        Assert.True(rig.ui.gameWin.nextButton.interactable && rig.ui.gameWin.nextButton.blocksRaycasts);
+    }
+
+    [Fact]
     public void The_end_screens_label_the_level_just_played_as_the_level_header_did()
     {
         using var rig = Rig();

@@ -65,6 +65,23 @@ public class ScreensMenuTests
     }
 
     [Fact]
+    public void The_rating_block_and_the_close_lock_run_in_real_time_under_a_slowed_game()
+    {
+        using var rig = new ScreensRig();
+        ScreensRig.StoreLevel(4);
+        rig.Load();
+        Time.TimeScale = 0.1f;
+        var menu = rig.ui.mainMenu;
+        var close = rig.ui.androidRate.closeButton;
+        float shown = rig.Now;
+        Assert.True(menu.showingRate);
+        Assert.True(rig.RunUntil(() => !menu.showingRate, 1.5f));
+        Assert.InRange(rig.Now - shown, 1f - 2 * ScreensRig.Frame, 1f + 2 * ScreensRig.Frame);
+        Assert.True(rig.RunUntil(() => close.interactable, 3.5f));
+        Assert.True(close.blocksRaycasts);
+    }
+
+    [Fact]
     public void On_iOS_the_menu_asks_the_kit_for_the_platform_prompt_instead_of_its_own_dialog()
     {
         using var rig = new ScreensRig(RuntimePlatform.IPhone);
