@@ -111,3 +111,40 @@ public class CoreMiscTests
         protected internal override void Awake() => sawTargetAtAwake = target is not null;
     }
 }
+
+public class ReparentingTests
+{
+    class Ticker : Behaviour
+    {
+        public int updates, enables, disables;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnDisable() => disables++;
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void MovingUnderAnInactiveParentSwitchesTheSubtreeOffAndBackOn()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var o = new SceneObject("o");
+        var t = o.AddComponent<Ticker>();
+        host.Step();
+        Assert.Equal(1, t.updates);
+
+        o.Transform.SetParent(hidden.Transform);
+        Assert.False(o.ActiveInHierarchy);
+        Assert.Equal(1, t.disables);
+        host.RunFrames(3);
+        Assert.Equal(1, t.updates);
+
+        o.Transform.SetParent(null);
+        Assert.Equal(2, t.enables);
+        host.Step();
+        Assert.Equal(2, t.updates);
+        Assert.Contains(o, host.Runtime.SceneManager.ActiveScene.RootObjects);
+    }
+}

@@ -259,13 +259,21 @@ public sealed class SceneObject
         foreach (var c in Transform.children) c.SceneObject.SetSceneRecursive(scene);
     }
 
-    internal void OnParentChanged(Scene? oldScene)
+    internal void OnParentChanged(Scene? oldScene, bool wasActive)
     {
         var newScene = Transform.Parent?.SceneObject._scene ?? oldScene;
-        if (newScene == _scene) return;
-        var wasDormant = _scene is null;
-        SetSceneRecursive(newScene);
-        if (wasDormant && newScene is not null) newScene.Runtime.Lifecycle.AwakenTree(this);
+        if (newScene != _scene)
+        {
+            var wasDormant = _scene is null;
+            SetSceneRecursive(newScene);
+            if (wasDormant && newScene is not null)
+            {
+                newScene.Runtime.Lifecycle.AwakenTree(this);
+                return;
+            }
+        }
+        // Moving under an inactive parent (or out from under one) switches the subtree off or on.
+        _scene?.Runtime.Lifecycle.OnActiveChanged(this, wasActive);
     }
 
     public override string ToString() => $"{Name}";

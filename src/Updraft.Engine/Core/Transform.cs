@@ -137,11 +137,12 @@ public class Transform
         Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         var oldScene = SceneObject.Scene;
+        bool wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is not null) _parent.children.Remove(this);
         else oldScene?.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent is not null) parent.children.Add(this);
-        else (oldScene ?? SceneObject.Runtime?.SceneManager.ActiveScene)?.AddRoot(SceneObject);
+        else oldScene?.AddRoot(SceneObject); // a template part stays a template
         if (worldPositionStays)
         {
             Position = wp;
@@ -150,7 +151,7 @@ public class Transform
             LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         MarkChanged();
-        SceneObject.OnParentChanged(oldScene);
+        SceneObject.OnParentChanged(oldScene, wasActive);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
