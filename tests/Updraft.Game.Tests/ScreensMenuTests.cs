@@ -127,6 +127,26 @@ public class ScreensMenuTests
     }
 
     [Fact]
+    public void Two_pickups_whose_stars_fly_at_the_same_time_end_at_the_stored_total()
+    {
+        using var rig = new ScreensRig();
+        PersistentData.SaveCurrency(10);
+        rig.Load();
+        var stars = rig.ui.stars;
+        rig.game.GainCurrency(5);
+        stars.ShowUIStars(5, Vector3.Zero);
+        rig.Step();
+        rig.game.GainCurrency(5); // the second star is taken before the first one's stars have landed
+        stars.ShowUIStars(5, Vector3.Zero);
+        Assert.Equal("10", stars.value.text);
+        rig.Run(3f);
+        Assert.Equal("20", stars.value.text);
+        Assert.Equal(20, PersistentData.LoadCurrency());
+        rig.game.GainCurrency(1);
+        Assert.Equal("21", stars.value.text);
+    }
+
+    [Fact]
     public void The_developer_key_adds_thirty_flying_stars()
     {
         using var rig = new ScreensRig().Load();

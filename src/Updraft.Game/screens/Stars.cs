@@ -16,16 +16,20 @@ public class Stars : UIHeader
     public Image star = null!;
     public SceneObject? starPrefab;
     Tweener<Vector3>? bounceStarTween;
+    /// <summary>Stars of running fly-ins that have not landed yet; the stored total already holds them.</summary>
+    int inFlight;
 
     const string FINISH_PATH = "Image/Image";
     const int DEVELOPER_STARS = 30;
 
-    public void SetAmount(int amount) => value.text = amount.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Shows a new total, less the stars still flying in, so that overlapping fly-ins still end at the total.</summary>
+    public void SetAmount(int amount) => SetShown(amount - inFlight);
 
     /// <summary>Plays the fly-in of stars already added to the currency; a zero start means this header's own position.</summary>
     public void ShowUIStars(int amount, Vector3 startPos)
     {
         SetShown(Shown() - amount);
+        inFlight += amount;
         if (startPos == Vector3.Zero) startPos = Transform.Position;
         var finish = Transform.Find(FINISH_PATH)?.Position ?? Transform.Position;
         UIEffects.FlyToObject(new UIEffects.EffectParams
@@ -44,6 +48,7 @@ public class Stars : UIHeader
     void BounceStar()
     {
         HeaderBounce.Play(ref bounceStarTween, star.Transform);
+        inFlight = Math.Max(0, inFlight - 1);
         SetShown(Shown() + 1);
         StaticHelper.audio.starCounter.Play();
     }
