@@ -39,6 +39,8 @@ public static class SlotsScreen
         shine.raycastTarget = false;
         var anim = row.SceneObject.AddComponent<UIAnimation>();
         anim.shine = shine.rectTransform;
+        // a soft gleam: at full white the bar hid the slot it crossed
+        anim.peakAlpha = 0.3f;
         slots.blik = row.SceneObject.AddComponent<BlikAnimationListener>();
 
         slots.slots = new Slot[SLOT_COUNT];

@@ -17,6 +17,8 @@ public class UIAnimation : Behaviour
 {
     public RectTransform? shine;
     public float duration = 0.6f;
+    /// <summary>The shine's alpha halfway through the sweep.</summary>
+    public float peakAlpha = 1f;
     [SerializeField] float elapsed;
     [SerializeField] bool ended;
 
@@ -50,7 +52,7 @@ public class UIAnimation : Behaviour
         var pos = shine.anchoredPosition;
         pos.X = -width * 0.5f + width * Easing.Evaluate(Ease.InOutSine, p);
         shine.anchoredPosition = pos;
-        if (shine.SceneObject.GetComponent<Graphic>() is { } g) SetAlpha(g, MathF.Sin(p * MathF.PI));
+        if (shine.SceneObject.GetComponent<Graphic>() is { } g) SetAlpha(g, peakAlpha * MathF.Sin(p * MathF.PI));
     }
 
     static void SetAlpha(Graphic g, float a)
