@@ -88,7 +88,50 @@ public static class Program
         long fxAllocated = GC.GetAllocatedBytesForCurrentThread() - fxBefore;
         Console.WriteLine($"with effects    : {fx}, {host.Renderer.DrawnParticles} particles");
         Console.WriteLine($"managed allocation with effects: {fxAllocated} bytes over {frames} frames");
-        return ratio <= 1.25 && allocated == 0 && fxAllocated == 0 ? 0 : 5;
+        long mixAllocated = MeasureMixing(frames * rounds);
+        return ratio <= 1.25 && allocated == 0 && fxAllocated == 0 && mixAllocated == 0 ? 0 : 5;
+    }
+
+    /// <summary>
+    /// The managed mixer's cost per displayed frame: 16 looping sources (some pitched, some 3D, half
+    /// through a mixer group whose low-pass moves every frame) mixed into one frame's worth of stereo.
+    /// </summary>
+    static long MeasureMixing(int frames)
+    {
+        const int rate = 44100;
+        var mixer = AudioMixer.WithLowpass();
+        var tone = new float[rate];
+        for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(i * 2 * MathF.PI * 440f / rate) * 0.3f;
+        var clip = AudioClip.Create("bench tone", tone, 1, rate);
+        var holder = new SceneObject("Sources");
+        for (int i = 0; i < 16; i++)
+        {
+            var src = SceneObject.Create("Source" + i, holder.Transform).AddComponent<AudioSource>();
+            src.Transform.Position = new Vector3(i - 8, 0, 5);
+            src.clip = clip;
+            src.loop = true;
+            src.pitch = 0.75f + i * 0.05f;
+            src.spatialBlend = i % 3 == 0 ? 1f : 0f;
+            if (i % 2 == 0) src.outputAudioMixerGroup = mixer.master;
+            src.Play();
+        }
+        var renderer = new AudioRenderer(AudioSystem.Current!, rate, 1024);
+        int perFrame = rate / 60;
+        var buffer = new float[perFrame * 2];
+        for (int i = 0; i < 120; i++) renderer.Render(buffer, perFrame);
+        var stats = new Stats();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            mixer.SetFloat("LowpassFrequency", 2000 + (i % 200) * 100);
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Render(buffer, perFrame);
+            stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        long mixAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"audio mixing    : {stats} per frame ({perFrame} stereo frames, 16 sources)");
+        Console.WriteLine($"managed allocation while mixing: {mixAllocated} bytes over {frames} frames");
+        return mixAllocated;
     }
 
     static void AddEffects(string[] args)
