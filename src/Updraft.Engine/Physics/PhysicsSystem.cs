@@ -112,9 +112,13 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     static RigidBody? FindRegisteredOwner(Collider c)
     {
+        // Indexed: runs for every moved collider each step, and foreach over the interface boxes its enumerator.
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.SceneObject.Components)
-                if (comp is RigidBody { Native: not null } rb) return rb;
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody { Native: not null } rb) return rb;
+        }
         return null;
     }
 
