@@ -207,9 +207,10 @@ public sealed class LocalAdNetwork
                 Initialized?.Invoke();
             }
         }
-        Tick(_interstitial, dt, () => InterstitialLoaded?.Invoke(), e => InterstitialFailed?.Invoke(e));
-        Tick(_rewarded, dt, () => RewardedLoaded?.Invoke(), e => RewardedFailed?.Invoke(e));
-        Tick(_banner, dt, () => BannerLoaded?.Invoke(), e => BannerFailed?.Invoke(e));
+        // Guarded here so the callbacks are only built for a unit that is loading, not every frame.
+        if (_interstitial.loading) Tick(_interstitial, dt, () => InterstitialLoaded?.Invoke(), e => InterstitialFailed?.Invoke(e));
+        if (_rewarded.loading) Tick(_rewarded, dt, () => RewardedLoaded?.Invoke(), e => RewardedFailed?.Invoke(e));
+        if (_banner.loading) Tick(_banner, dt, () => BannerLoaded?.Invoke(), e => BannerFailed?.Invoke(e));
 
         var card = ActiveCard;
         if (card is not null && !card.Completed)
