@@ -53,8 +53,14 @@ public class Gameplay : UIPanel
     public void SetSpeed(float speed)
     {
         double shown = Math.Round(Math.Abs((double)speed), MidpointRounding.ToEven);
-        speedLabel.text = string.Format(CultureInfo.InvariantCulture, "Speed : {0} m/s", shown);
+        // Called every frame: format only when the whole number (or the label's text) changed.
+        if (shown == _speedShown && ReferenceEquals(speedLabel.text, _speedText)) return;
+        _speedShown = shown;
+        _speedText = speedLabel.text = string.Format(CultureInfo.InvariantCulture, "Speed : {0} m/s", shown);
     }
+
+    double _speedShown = double.NaN;
+    string? _speedText;
 
     /// <summary>Spawns a "+score" popup that animates and removes itself.</summary>
     public void PlayScoreGainAnim(int score)
