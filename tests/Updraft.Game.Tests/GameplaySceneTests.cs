@@ -148,4 +148,42 @@ public class GameplaySceneTests : IDisposable
         Assert.True(_kit.RunUntil(() => StaticHelper.player.visual.character!.playing, 10));
         Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
     }
+
+    /// <summary>Puts the finger down once the character sinks and keeps it there: a long, steady glide.</summary>
+    sealed class GlidePilot : Behaviour
+    {
+        bool down;
+
+        protected override void Update()
+        {
+            var c = StaticHelper.player.visual.character;
+            if (down || c is null || !c.playing || c.state != Character.State.IN_AIR || c.movementVector.Y >= 0f) return;
+            EngineRuntime.Current.Input.QueuePointer(PointerEventKind.Down, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            down = true;
+        }
+    }
+
+    [Fact]
+    public void Steady_flight_allocates_next_to_nothing_per_frame()
+    {
+        Boot();
+        var player = StaticHelper.player;
+        Assert.True(_kit.RunUntil(() => player.visual.character!.playing, 10), "lands on the start platform");
+        var c = player.visual.character!;
+        new SceneObject("Pilot").AddComponent<GlidePilot>();
+        Click("StartButton");
+        Assert.True(_kit.RunUntil(() => c.state == Character.State.IN_AIR, 1));
+        _kit.Run(0.5f);
+
+        // The least of several windows, so a one-off (a list growing, the runtime's own work) does not count.
+        long least = long.MaxValue;
+        for (int w = 0; w < 6; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) _kit.Host.Step();
+            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / 50);
+        }
+        Assert.True(c.state == Character.State.GLIDING, $"still gliding ({c.state})");
+        Assert.True(least <= 64, $"{least} bytes per frame");
+    }
 }
