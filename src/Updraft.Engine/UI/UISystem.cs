@@ -141,9 +141,11 @@ public sealed class UISystem : EngineSystem
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyed) return;
         Graphic? candidate = null;
-        foreach (var c in so.Components)
+        // Indexed loops throughout the tree walks: foreach over the read-only lists boxes an enumerator per object.
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case CanvasGroup g when g.Enabled:
                     blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
@@ -158,10 +160,11 @@ public sealed class UISystem : EngineSystem
         }
         if (blocks && candidate is not null)
         {
-            foreach (var c in so.Components)
-                if (c is Graphic gr && gr.raycastTarget && gr.IsActiveAndEnabled && gr.HitTest(p)) { best = gr; break; }
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic gr && gr.raycastTarget && gr.IsActiveAndEnabled && gr.HitTest(p)) { best = gr; break; }
         }
-        foreach (var child in t.Children) RaycastVisit(child, p, blocks, ref best);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) RaycastVisit(children[i], p, blocks, ref best);
     }
 
     // ---- drawing order ----
@@ -179,8 +182,10 @@ public sealed class UISystem : EngineSystem
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyed) return;
-        foreach (var c in so.Components)
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is CanvasGroup g && g.Enabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
             else if (c is RectMask2D m && m.Enabled && t is RectTransform mr)
             {
@@ -191,15 +196,16 @@ public sealed class UISystem : EngineSystem
         }
         if (alpha <= 0f) return;
         if (clipped && (clip.width <= 0 || clip.height <= 0)) return;
-        foreach (var c in so.Components)
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not Graphic gr || !gr.IsActiveAndEnabled || gr.DrawsNothing) continue;
+            if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled || gr.DrawsNothing) continue;
             var col = gr.color * gr.stateTint;
             col.a *= alpha;
             if (col.a <= 0f) continue;
             items.Add(new UIDrawItem { graphic = gr, canvas = canvas, color = col, clipped = clipped, clip = clip });
         }
-        foreach (var child in t.Children) DrawVisit(child, canvas, alpha, clipped, clip, items);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawVisit(children[i], canvas, alpha, clipped, clip, items);
     }
 
     // ---- pointer events ----
