@@ -38,9 +38,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour
         if (Transform is not RectTransform self) return;
         var kids = _children ??= new List<RectTransform>(16);
         kids.Clear();
-        foreach (var c in self.Children)
+        // Indexed: runs twice a frame for every active group, and foreach over the read-only list boxes its enumerator.
+        var children = self.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c is not RectTransform rt || !rt.SceneObject.ActiveSelf) continue;
+            if (children[i] is not RectTransform rt || !rt.SceneObject.ActiveSelf) continue;
             var le = rt.SceneObject.GetComponent<LayoutElement>();
             if (le is not null && le.Enabled && le.ignoreLayout) continue;
             kids.Add(rt);
