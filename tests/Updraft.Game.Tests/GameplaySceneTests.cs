@@ -176,11 +176,19 @@ public class GameplaySceneTests : IDisposable
         _kit.Run(0.5f);
 
         // The least of several windows, so a one-off (a list growing, the runtime's own work) does not count.
+        // Each frame also gathers the UI draw list and hit-tests the pointer, as the window does.
+        var ui = _kit.Host.Runtime.GetSystem<UISystem>()!;
+        var drawItems = new List<UIDrawItem>();
         long least = long.MaxValue;
         for (int w = 0; w < 6; w++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) _kit.Host.Step();
+            for (int i = 0; i < 50; i++)
+            {
+                _kit.Host.Step();
+                ui.CollectDrawItems(drawItems);
+                ui.Raycast(_kit.Host.ScreenCenter);
+            }
             least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / 50);
         }
         Assert.True(c.state == Character.State.GLIDING, $"still gliding ({c.state})");
