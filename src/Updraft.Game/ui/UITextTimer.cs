@@ -27,7 +27,12 @@ public class UITextTimer : Behaviour
     {
         if (!updating) return;
         int t = (int)time;
-        if (label is not null) label.text = Format(t);
+        // Re-format only when the whole second changed (or someone else rewrote the label).
+        if (label is not null && (t != _shownSeconds || !ReferenceEquals(label.text, _shownText)))
+        {
+            _shownSeconds = t;
+            _shownText = label.text = Format(t);
+        }
         time -= Time.DeltaTime;
         if (time <= 0f)
         {
@@ -35,6 +40,9 @@ public class UITextTimer : Behaviour
             updating = false;
         }
     }
+
+    int _shownSeconds;
+    string? _shownText;
 
     internal static string Format(int seconds) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1}",
