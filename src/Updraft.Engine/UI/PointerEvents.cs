@@ -70,8 +70,10 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject? obj) where T : class, IEventSystemHandler
     {
         if (obj is null || obj.IsDestroyed || !obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
-            if (c is T && Receives(c)) return true;
+        // Indexed here and below: pointer moves reach these every frame of a drag, and foreach over the read-only list boxes its enumerator.
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && Receives(comps[i])) return true;
         return false;
     }
 
@@ -89,8 +91,9 @@ public static class ExecuteEvents
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
         var buffer = _buffer ??= new List<Component>(8);
         int baseIndex = buffer.Count; // re-entrant: handlers may send events themselves
-        foreach (var c in target.Components)
-            if (c is T) buffer.Add(c);
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T) buffer.Add(comps[i]);
         bool any = false;
         try
         {
