@@ -26,16 +26,23 @@ public class PublisherScreensTests
         kit.Host.Tap(rt.canvas!.CanvasToScreen(rt.WorldRect.center));
     }
 
-    [Fact]
-    public void TheConsentPanelAcceptsWithItsButton()
+    /// <summary>A started kit whose canvas consent panel is on screen.</summary>
+    static PublisherTestKit StartWithConsentPanel(out CanvasConsentPresenter presenter)
     {
-        using var kit = new PublisherTestKit();
-        var presenter = new CanvasConsentPresenter();
+        var kit = new PublisherTestKit();
+        presenter = new CanvasConsentPresenter();
         kit.Options.ConsentPresenter = presenter;
         kit.Options.Ads.ConsentRequired = true;
         kit.Start();
         kit.RunUntilDone();
         Assert.True(kit.RunUntil(() => TuloKit.consentDialog!.IsShowing));
+        return kit;
+    }
+
+    [Fact]
+    public void TheConsentPanelAcceptsWithItsButton()
+    {
+        using var kit = StartWithConsentPanel(out var presenter);
         var root = TuloKit.gdprUI!;
         Assert.True(root.ActiveSelf);
         Assert.NotNull(root.GetComponent<Canvas>());
@@ -50,13 +57,7 @@ public class PublisherScreensTests
     [Fact]
     public void TheConsentPanelDeclinesWithItsButton()
     {
-        using var kit = new PublisherTestKit();
-        var presenter = new CanvasConsentPresenter();
-        kit.Options.ConsentPresenter = presenter;
-        kit.Options.Ads.ConsentRequired = true;
-        kit.Start();
-        kit.RunUntilDone();
-        Assert.True(kit.RunUntil(() => TuloKit.consentDialog!.IsShowing));
+        using var kit = StartWithConsentPanel(out var presenter);
         Press(kit, presenter.DeclineButton!);
         Assert.False(TuloKit.gdprUI!.ActiveSelf);
         Assert.True(kit.Session.storage.consentWasAnswered);
