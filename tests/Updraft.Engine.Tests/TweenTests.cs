@@ -427,6 +427,33 @@ public class TweenTests
         }
     }
 
+    public static TheoryData<string> IdleTweenStates => new() { "paused", "completed and kept", "paused sequence", "completed sequence kept" };
+
+    [Theory]
+    [MemberData(nameof(IdleTweenStates))]
+    public void AnIdleTweenGoesWithItsDestroyedTarget(string state)
+    {
+        using var host = NewHost(Eighth);
+        var o = new SceneObject("o");
+        var target = SceneObject.Create("child", o.Transform).Transform;
+        Tween tw = state switch
+        {
+            "paused" => target.TweenScale(2f, 1f),
+            "completed and kept" => target.TweenScale(2f, Eighth).SetAutoKill(false),
+            "paused sequence" => Tweens.Sequence().Append(target.TweenScale(2f, 1f)),
+            _ => Tweens.Sequence().Append(target.TweenScale(2f, Eighth)).SetAutoKill(false),
+        };
+        if (state.StartsWith("paused")) tw.Pause();
+        host.RunFrames(3);
+        Assert.True(tw.IsActive);
+        Assert.Equal(1, host.Runtime.GetSystem<TweenSystem>()!.ActiveCount);
+
+        SceneObject.Destroy(o);
+        host.RunFrames(2);
+        Assert.False(tw.IsActive);
+        Assert.Equal(0, host.Runtime.GetSystem<TweenSystem>()!.ActiveCount);
+    }
+
     [Fact]
     public void CallbackExceptionsAreLoggedAndOthersCarryOn()
     {

@@ -194,4 +194,37 @@ public class GameplaySceneTests : IDisposable
         Assert.True(c.state == Character.State.GLIDING, $"still gliding ({c.state})");
         Assert.True(least <= 64, $"{least} bytes per frame");
     }
+
+    static long HeapAfterFullCollection()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    [Fact]
+    public void Reloading_the_gameplay_scene_many_times_keeps_the_heap_flat()
+    {
+        Boot();
+        void Reload()
+        {
+            StaticHelper.gameController.Restart();
+            _kit.Step();
+            // Scoring bounces the score icon; its kept tween ends before the next load.
+            StaticHelper.gameController.GainScore(5);
+            _kit.Run(0.25f);
+        }
+        // Warm up first: caches, pools and the process-wide audio manager settle in the first loads.
+        for (int i = 0; i < 10; i++) Reload();
+        long start = HeapAfterFullCollection();
+        const int Loads = 40;
+        for (int i = 0; i < Loads; i++) Reload();
+        long end = HeapAfterFullCollection();
+        Assert.Equal(GameplayScene.Name, Scenes.Active.Name);
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+        // A scene kept alive by anything costs far more than this per load.
+        long perLoad = (end - start) / Loads;
+        Assert.True(perLoad < 16 * 1024, $"heap grew from {start / 1024} KB to {end / 1024} KB over {Loads} loads ({perLoad} B per load)");
+    }
 }

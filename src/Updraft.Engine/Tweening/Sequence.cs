@@ -265,6 +265,14 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal override bool AllTargetsAlive()
+    {
+        if (!TargetAlive()) return false;
+        foreach (var e in _entries)
+            if (e.Tween is { } tw && !tw.AllTargetsAlive()) return false;
+        return true;
+    }
+
     static Tween RootOf(Tween t)
     {
         while (t.parent is not null) t = t.parent;

@@ -268,6 +268,9 @@ public abstract class Tween
     /// <summary>Whether this tween's target (if any) still exists.</summary>
     internal bool TargetAlive() => TweenTargets.IsAlive(target);
 
+    /// <summary>Its own target and, for a sequence, every tween inside it are alive.</summary>
+    internal virtual bool AllTargetsAlive() => TargetAlive();
+
     internal static void Invoke(Action? a, string what)
     {
         if (a is null) return;

@@ -5,7 +5,7 @@ namespace Updraft.Engine;
 /// scaled tweens by the frame's scaled delta, real-time ones by the unscaled delta. A tween created
 /// or restarted during frame k first advances in frame k+1, so a delay or duration of s seconds ends
 /// on the first frame at which the time counted since creation reaches s. Tweens survive scene loads;
-/// one whose target dies ends quietly. Everything is dropped when the engine shuts down.
+/// one whose target dies ends quietly, whether it is playing, paused or kept alive after completing. Everything is dropped when the engine shuts down.
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
@@ -44,12 +44,16 @@ public sealed class TweenSystem : EngineSystem
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.killed || t.parent is not null || !t.playing || t.complete || t.holdFrame == frame) continue;
-            if (!t.TargetAlive())
+            if (t.killed || t.parent is not null) continue;
+            // A paused or kept-alive completed tween must still go with its target, or it holds
+            // the target (and through it a whole unloaded scene) for the rest of the process.
+            bool idle = !t.playing || t.complete;
+            if (idle ? !t.AllTargetsAlive() : t.holdFrame != frame && !t.TargetAlive())
             {
                 t.KillQuietly();
                 continue;
             }
+            if (idle || t.holdFrame == frame) continue;
             try
             {
                 t.Advance(t.realTime ? unscaled : scaled);
