@@ -27,11 +27,11 @@ sealed class PublisherTestKit : IDisposable
     public string? RuntimeVersion = Version;
     TuloKitSession? _session;
 
-    public PublisherTestKit(float frameDelta = 0.05f, string? dataPath = null)
+    public PublisherTestKit(float frameDelta = 0.05f, string? dataPath = null, int seed = 1)
     {
         TuloKit.ResetForTests();
         TuloKitSettings.ResetCache();
-        Host = HeadlessHost.ForTests(frameDelta: frameDelta, dataPath: dataPath);
+        Host = HeadlessHost.ForTests(seed, frameDelta, dataPath);
         DataPath = Host.Runtime.DataPath;
         ContentRoot = Path.Combine(DataPath, "packaged");
         Directory.CreateDirectory(Path.Combine(ContentRoot, "Config"));

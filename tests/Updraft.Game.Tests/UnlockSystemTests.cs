@@ -249,8 +249,8 @@ public class UnlockSystemTests : IDisposable
         var roster = CharacterRoster.Build();
         Assert.Equal(roster.Length, roster.Select(c => c.id).Distinct().Count());
         Assert.Single(roster, c => c.unlockType == CHARACTER_UNLOCK_TYPE.STARTER);
-        Assert.True(roster.Count(c => c.unlockType == CHARACTER_UNLOCK_TYPE.CURRENCY) >= 10);
-        Assert.True(roster.Count(c => c.unlockType == CHARACTER_UNLOCK_TYPE.SLOTS) >= 4);
+        Assert.Equal(8, roster.Count(c => c.unlockType == CHARACTER_UNLOCK_TYPE.CURRENCY));
+        Assert.True(roster.Count(c => c.unlockType == CHARACTER_UNLOCK_TYPE.SLOTS) >= 10);
         foreach (var id in new[] { "joker", "boxer", "indian_girl" })
             Assert.Equal(CHARACTER_UNLOCK_TYPE.SLOTS, roster.Single(c => c.id == id).unlockType);
         foreach (var id in new[] { "scifi_fan", "goku", "anime_hair" })

@@ -56,7 +56,7 @@ public static class GameplayScene
         levels.config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH);
 
         // The roster wakes before the player, which asks it for the selected character.
-        var roster = AvailableRoster();
+        var roster = CharacterRoster.Build(); // broken roster content is a build fault the tests catch
         var unlocks = new SceneObject("CharacterUnlockSystem").AddComponent<CharacterUnlockSystem>();
         unlocks.characters = roster;
         new SceneObject("CharacterReference").AddComponent<CharacterReference>().characters = CharacterRoster.Loaders(roster);
@@ -89,21 +89,6 @@ public static class GameplayScene
         var devCanvas = UIFactory.CreateCanvas("DevButtonCanvas", DebugPanelBuilder.SORTING_ORDER - 1);
         var corner = UIFactory.CreateRect("DevCorner", devCanvas.Transform, new Vector2(0f, -170f), new Vector2(400f, 200f), new Vector2(1f, 1f), new Vector2(1f, 1f));
         DebugPanelBuilder.Build(corner);
-    }
-
-    /// <summary>The roster's records whose templates ship; a missing one is left out of the game, not fatal.</summary>
-    static CharacterUnlockData[] AvailableRoster()
-    {
-        var list = new List<CharacterUnlockData>();
-        var missing = new List<string>();
-        foreach (var e in CharacterRoster.Entries)
-        {
-            var template = Resources.LoadTemplate(CharacterRoster.TemplatePath(e.id));
-            if (template is null) missing.Add(e.id);
-            else list.Add(new CharacterUnlockData { id = e.id, character = template, unlockType = e.unlockType, locked = e.locked });
-        }
-        if (missing.Count > 0) Log.Warning("Characters without a template, left out: " + string.Join(", ", missing));
-        return list.ToArray();
     }
 
     static SceneObject Template(string path) =>

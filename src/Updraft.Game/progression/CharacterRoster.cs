@@ -12,6 +12,19 @@ public static class CharacterRoster
 
     public readonly record struct Entry(string id, CHARACTER_UNLOCK_TYPE unlockType, bool locked = true);
 
+    /// <summary>The first slot-machine prize is one of these (a fresh save's first visit).</summary>
+    public static readonly IReadOnlyList<string> FirstSlotsPrizes = ["joker", "boxer", "indian_girl"];
+    /// <summary>The first random unlock for stars is one of these.</summary>
+    public static readonly IReadOnlyList<string> FirstStarUnlocks = ["scifi_fan", "goku", "anime_hair"];
+    /// <summary>
+    /// The shop's first-purchase rule fires while exactly this many star characters are locked, so the
+    /// roster has exactly this many: the first purchase on a fresh save is always one of <see cref="FirstStarUnlocks"/>.
+    /// </summary>
+    public const int STAR_CHARACTERS = 8;
+    /// <summary>The slot machine's tuning has rows for up to nine characters already won; one more keeps every row reachable.</summary>
+    public const int MIN_SLOT_CHARACTERS = 10;
+
+    // Ids are stored keys: never rename one. A character may change pages (its lock state stays).
     public static readonly IReadOnlyList<Entry> Entries = new Entry[]
     {
         new("rookie", CHARACTER_UNLOCK_TYPE.STARTER, false),
@@ -24,25 +37,30 @@ public static class CharacterRoster
         new("astronaut", CHARACTER_UNLOCK_TYPE.CURRENCY),
         new("cowboy", CHARACTER_UNLOCK_TYPE.CURRENCY),
         new("robot", CHARACTER_UNLOCK_TYPE.CURRENCY),
-        new("wizard", CHARACTER_UNLOCK_TYPE.CURRENCY),
-        new("surfer", CHARACTER_UNLOCK_TYPE.CURRENCY),
-        new("chef", CHARACTER_UNLOCK_TYPE.CURRENCY),
-        new("knight", CHARACTER_UNLOCK_TYPE.CURRENCY),
         // won on the slot machine, second page
         new("joker", CHARACTER_UNLOCK_TYPE.SLOTS),
         new("boxer", CHARACTER_UNLOCK_TYPE.SLOTS),
         new("indian_girl", CHARACTER_UNLOCK_TYPE.SLOTS),
         new("viking", CHARACTER_UNLOCK_TYPE.SLOTS),
         new("punk", CHARACTER_UNLOCK_TYPE.SLOTS),
+        new("wizard", CHARACTER_UNLOCK_TYPE.SLOTS),
+        new("surfer", CHARACTER_UNLOCK_TYPE.SLOTS),
+        new("chef", CHARACTER_UNLOCK_TYPE.SLOTS),
+        new("knight", CHARACTER_UNLOCK_TYPE.SLOTS),
+        new("explorer", CHARACTER_UNLOCK_TYPE.SLOTS),
         // kept in the roster for a later event; never offered
         new("golden", CHARACTER_UNLOCK_TYPE.BLOCKED),
     };
 
     public static string TemplatePath(string id) => FOLDER + "/" + id;
 
-    /// <summary>Fresh roster records with their templates loaded; a missing template is an error.</summary>
+    /// <summary>
+    /// Fresh roster records with their templates loaded. A missing template, a missing required id or
+    /// a wrong count of star or slot characters is an error: broken content fails the build's tests.
+    /// </summary>
     public static CharacterUnlockData[] Build()
     {
+        Check(Entries);
         var list = new CharacterUnlockData[Entries.Count];
         for (int i = 0; i < list.Length; i++)
         {
@@ -52,6 +70,32 @@ public static class CharacterRoster
             list[i] = new CharacterUnlockData { id = e.id, character = template, unlockType = e.unlockType, locked = e.locked };
         }
         return list;
+    }
+
+    /// <summary>Throws when the entries break a rule the shop and the slot machine rely on.</summary>
+    public static void Check(IReadOnlyList<Entry> entries)
+    {
+        var problems = new List<string>();
+        var ids = new HashSet<string>();
+        int starters = 0, stars = 0, slots = 0;
+        foreach (var e in entries)
+        {
+            if (!ids.Add(e.id)) problems.Add("id \"" + e.id + "\" is listed twice");
+            if (e.unlockType == CHARACTER_UNLOCK_TYPE.STARTER) starters++;
+            if (e.unlockType == CHARACTER_UNLOCK_TYPE.CURRENCY) stars++;
+            if (e.unlockType == CHARACTER_UNLOCK_TYPE.SLOTS) slots++;
+        }
+        if (starters == 0) problems.Add("no starter");
+        if (stars != STAR_CHARACTERS) problems.Add($"{stars} star characters, not {STAR_CHARACTERS}");
+        if (slots < MIN_SLOT_CHARACTERS) problems.Add($"{slots} slot characters, fewer than {MIN_SLOT_CHARACTERS}");
+        void Require(IReadOnlyList<string> required, CHARACTER_UNLOCK_TYPE type)
+        {
+            foreach (var id in required)
+                if (!entries.Any(e => e.id == id && e.unlockType == type)) problems.Add("no " + type + " character \"" + id + "\"");
+        }
+        Require(FirstSlotsPrizes, CHARACTER_UNLOCK_TYPE.SLOTS);
+        Require(FirstStarUnlocks, CHARACTER_UNLOCK_TYPE.CURRENCY);
+        if (problems.Count > 0) throw new InvalidOperationException("Character roster: " + string.Join("; ", problems) + ".");
     }
 
     /// <summary>The character loaders of the roster's templates, for <see cref="CharacterReference"/>.</summary>

@@ -19,8 +19,8 @@ public class Customize : UIPanel
 
     public const string AD_PLACE_FREE_CURRENCY = "ad_rewarded_free_currency";
     const float UNLOCK_FINISH_DELAY = 0.25f;
-    static readonly string[] SpecialUnlocks = { "scifi_fan", "goku", "anime_hair" };
-    const int SPECIAL_UNLOCK_LOCKED_COUNT = 8;
+    static IReadOnlyList<string> SpecialUnlocks => CharacterRoster.FirstStarUnlocks;
+    const int SPECIAL_UNLOCK_LOCKED_COUNT = CharacterRoster.STAR_CHARACTERS;
 
     public CustomizeInfoView customizeInfo = null!;
     public UIPagedScroll pagedScroll = null!;

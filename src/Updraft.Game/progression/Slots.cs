@@ -160,8 +160,8 @@ public class Slots : UIPanel
         if (unlocks is null) characterReward = null; // a partial scene without the roster
         else if (GetSlotsPlayed() == 0)
         {
-            var firstPrizes = new[] { "joker", "boxer", "indian_girl" };
-            characterReward = unlocks.GetCharacterById(firstPrizes[Rng.Range(0, firstPrizes.Length)]);
+            var firstPrizes = CharacterRoster.FirstSlotsPrizes;
+            characterReward = unlocks.GetCharacterById(firstPrizes[Rng.Range(0, firstPrizes.Count)]);
         }
         else
         {
