@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Updraft.Engine.Raylib;
@@ -15,6 +16,10 @@ public sealed class RaylibInput
     readonly bool[] _held = new bool[Keys.Length];
     bool _pointerHeld;
     Vector2 _lastPointer;
+    // Until the cursor first moves over a fresh window, the window system has not told it where the
+    // cursor is: a click there would land at the window's corner.
+    bool _cursorKnown;
+    Vector2? _firstCursor;
 
     public static KeyboardKey ToRaylib(Key key)
     {
@@ -44,13 +49,73 @@ public sealed class RaylibInput
     /// <summary>Queues this frame's changes into the engine's input.</summary>
     public void Poll(InputState input)
     {
+        // A key pressed and released between two polls is only in the window's queue of presses.
+        for (int pressed = Raylib_cs.Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            int i = IndexOf((KeyboardKey)pressed);
+            if (i < 0 || _held[i] || Raylib_cs.Raylib.IsKeyDown(Keys[i].raylib)) continue;
+            input.QueueKey(Keys[i].key, true);
+            input.QueueKey(Keys[i].key, false);
+        }
         for (int i = 0; i < Keys.Length; i++)
             SetKey(input, i, Raylib_cs.Raylib.IsKeyDown(Keys[i].raylib));
         bool touch = Raylib_cs.Raylib.GetTouchPointCount() > 0;
         var pos = touch ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
         bool mouse = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!touch && !_cursorKnown)
+        {
+            _firstCursor ??= pos;
+            if (pos != _firstCursor) _cursorKnown = true;
+            else if (mouse && !_pointerHeld && CursorFromWindowSystem() is { } real)
+            {
+                _cursorKnown = true;
+                pos = real;
+                Raylib_cs.Raylib.SetMousePosition((int)real.X, (int)real.Y);
+            }
+        }
         bool space = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Space);
         SetPointer(input, mouse || touch || space, pos);
+    }
+
+    static int IndexOf(KeyboardKey key)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Keys[i].raylib == key) return i;
+        return -1;
+    }
+
+    /// <summary>The cursor in window pixels asked from the X server, or null where that is not available.</summary>
+    static Vector2? CursorFromWindowSystem()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = X11.XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                if (!X11.XQueryPointer(display, X11.XDefaultRootWindow(display), out _, out _, out int rx, out int ry, out _, out _, out _))
+                    return null;
+                var origin = Raylib_cs.Raylib.GetWindowPosition();
+                var p = new Vector2(rx - origin.X, ry - origin.Y);
+                bool inside = p.X >= 0 && p.Y >= 0 && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
+                return inside ? p : null;
+            }
+            finally { X11.XCloseDisplay(display); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    static partial class X11
+    {
+        const string Lib = "libX11.so.6";
+        [DllImport(Lib)] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
+        [DllImport(Lib)] public static extern nuint XDefaultRootWindow(IntPtr display);
+        [DllImport(Lib)]
+        [return: MarshalAs(UnmanagedType.Bool)]
+        public static extern bool XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,
+            out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     }
 
     /// <summary>Reports one key's state; queues an event only when it changed.</summary>

@@ -250,6 +250,28 @@ public class UiTests
     }
 
     [Fact]
+    public void APressAndReleaseQueuedInOneFrameBothArriveInOrder()
+    {
+        Recorder? r = null;
+        var (host, canvas) = Ui(c =>
+        {
+            var img = UIFactory.CreateImage("area", c.Transform, Vector2.Zero, new Vector2(600, 600), Color.White);
+            r = img.SceneObject.AddComponent<Recorder>();
+        });
+        using var _ = host;
+        host.Tap(host.ScreenCenter); // a touchpad tap: down and up between two frames
+        Assert.Equal(new[] { "area.enter", "area.down", "area.up", "area.click" }, r!.log);
+        Assert.True(Input.PointerWentDown && Input.PointerWentUp);
+        Assert.False(Input.PointerHeld);
+
+        host.KeyDown(Key.Escape);
+        host.KeyUp(Key.Escape);
+        host.Step();
+        Assert.True(Input.BackKeyDown && Input.GetKeyUp(Key.Escape));
+        Assert.False(Input.GetKey(Key.Escape));
+    }
+
+    [Fact]
     public void HandlersBubbleToParentsAndADragElsewhereCancelsTheClick()
     {
         Recorder? list = null;

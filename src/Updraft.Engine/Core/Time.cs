@@ -42,6 +42,8 @@ public static class Time
     public static float UnscaledTime => S.UnscaledTime;
     public static double RealtimeSinceStartup => S.RealtimeSinceStartup;
     public static int FrameCount => S.FrameCount;
+    /// <summary>The physics clock: advances by one step length with every physics step.</summary>
+    public static float FixedTime => S.FixedTime;
     public static bool InFixedStep => S.InFixedStep;
 
     public static float TimeScale

@@ -42,6 +42,15 @@ public class Player : Behaviour
     float refVelocityPitch;
     bool levelStarted;
     bool levelFinished;
+    // The finger as the touch area reports it, apart from what the character took of it: a press
+    // the character could not take yet (still falling onto the start, or the start tap still due)
+    // is handed over on the first frame it can be.
+    bool fingerHeld;
+    bool startTapPending;
+    bool startTapDue;
+    // A glide released before any physics step ran would have no effect: the release waits for one step.
+    bool releasePending;
+    float glideStartFixedTime = float.NaN;
 
     public AudioSource? FlyAudio => flyAudio;
     public AudioSource? GliderLoop => gliderLoop;
@@ -93,6 +102,7 @@ public class Player : Behaviour
         if (Input.GetKey(Key.C)) c.movementVector -= Unit(c.movementVector) * DEV_BRAKE * dt;
 
         var shown = Visual;
+        if (shown is not null && shown.playing) CatchUpInput(shown);
         if (!levelStarted && shown is not null && shown.playing && shown.state == Character.State.IN_AIR)
         {
             levelStarted = true;
@@ -139,15 +149,77 @@ public class Player : Behaviour
     /// <summary>Finger down: launches or glides once the character has landed on the start platform.</summary>
     public void OnInputDown()
     {
-        if (Visual is not { playing: true }) return;
-        if (character.IsAlive()) character!.OnInputDown();
-        GameplayPanel()?.OnPlayerInput();
+        fingerHeld = true;
+        releasePending = false;
+        // The start tap launches; a finger that is already down glides right after it.
+        if (startTapPending) return;
+        Press();
     }
 
     public void OnInputUp()
     {
-        if (Visual is not { playing: true }) return;
+        fingerHeld = false;
+        if (Visual is not { playing: true } shown || !character.IsAlive()) return;
+        if (shown.state == Character.State.GLIDING && Time.FixedTime == glideStartFixedTime)
+        {
+            releasePending = true; // a tap shorter than a physics step still glides for one step
+            return;
+        }
+        character!.OnInputUp();
+    }
+
+    /// <summary>Whether the finger is down as far as the player knows (touch area or adopted hold).</summary>
+    public bool FingerHeld => fingerHeld;
+
+    /// <summary>The start button was pressed: its tap is due shortly, and it alone launches.</summary>
+    public void QueueStartTap() => startTapPending = true;
+
+    /// <summary>
+    /// The start button's tap: one press and release that launches the grounded character. If the
+    /// character has not landed yet, the tap waits for the landing. A finger held meanwhile glides
+    /// on the next frame.
+    /// </summary>
+    public void StartTap()
+    {
+        startTapPending = true;
+        if (Visual is not { playing: true })
+        {
+            startTapDue = true;
+            return;
+        }
+        startTapPending = startTapDue = false;
+        Press();
         if (character.IsAlive()) character!.OnInputUp();
+    }
+
+    /// <summary>Lets go of everything held (the game pauses, or the HUD goes away).</summary>
+    public void ReleaseInput()
+    {
+        fingerHeld = false;
+        releasePending = false;
+        if (Visual is { playing: true } && character.IsAlive() && character!.inputDown) character.OnInputUp();
+    }
+
+    void Press()
+    {
+        if (Visual is not { playing: true } || !character.IsAlive()) return;
+        character!.OnInputDown();
+        if (character.state == Character.State.GLIDING) glideStartFixedTime = Time.FixedTime;
+        GameplayPanel()?.OnPlayerInput();
+    }
+
+    void CatchUpInput(Character shown)
+    {
+        if (!ReferenceEquals(shown, character)) return;
+        if (startTapDue) StartTap();
+        if (releasePending && Time.FixedTime != glideStartFixedTime)
+        {
+            releasePending = false;
+            if (!fingerHeld) shown.OnInputUp();
+        }
+        if (fingerHeld && !startTapPending && !shown.inputDown
+            && shown.state is Character.State.IN_AIR or Character.State.GROUNDED)
+            Press();
     }
 
     public void OnDie()

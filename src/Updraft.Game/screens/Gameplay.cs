@@ -95,10 +95,49 @@ public class ScorePopupMotion : Behaviour
     }
 }
 
-/// <summary>The HUD's full-screen touch area: finger down and up go to the player.</summary>
+/// <summary>
+/// The HUD's full-screen touch area: finger down and up go to the player. A pointer that went down
+/// before the area could take it (during the menu's fade, on another element) and is still held
+/// when the area is the topmost thing under it counts as a press from that frame on.
+/// </summary>
 public class GameplayTouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public void OnPointerDown(PointerEventData eventData) => StaticHelper.player.OnInputDown();
+    bool adopted;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        adopted = false;
+        StaticHelper.player.OnInputDown();
+    }
 
     public void OnPointerUp(PointerEventData eventData) => StaticHelper.player.OnInputUp();
+
+    protected override void Update()
+    {
+        var player = StaticHelper.player;
+        if (!player.IsAlive()) return;
+        if (adopted)
+        {
+            if (Input.PointerHeld) return;
+            adopted = false;
+            player.OnInputUp();
+            return;
+        }
+        if (!Input.PointerHeld || player.FingerHeld || !IsTopmostAt(Input.PointerPosition)) return;
+        adopted = true;
+        player.OnInputDown();
+    }
+
+    bool IsTopmostAt(Vector2 screen)
+    {
+        var hit = UISystem.Current?.Raycast(screen) ?? default;
+        return hit.sceneObject is { } o && o.Transform.IsChildOf(Transform);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!adopted) return;
+        adopted = false;
+        if (StaticHelper.player.IsAlive()) StaticHelper.player.OnInputUp();
+    }
 }

@@ -55,11 +55,10 @@ public class MainMenu : UIPanel
         var player = StaticHelper.player;
         // One synthetic tap launches the character on its platform.
         if (player.IsAlive())
-            Tweens.DelayedCall(START_TAP_DELAY, () =>
-            {
-                player.OnInputDown();
-                player.OnInputUp();
-            }, realTime: true).SetTarget(player);
+        {
+            player.QueueStartTap();
+            Tweens.DelayedCall(START_TAP_DELAY, player.StartTap, realTime: true).SetTarget(player);
+        }
         StaticHelper.audio.tapToStart.Play();
     }
 
