@@ -37,7 +37,12 @@ public sealed class AudioOutput : IRaylibModule
         {
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
+                // without a device the audio libraries explain themselves at length; our one warning
+                // below is enough
+                AlsaQuiet.Apply();
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
                 Raylib_cs.Raylib.InitAudioDevice();
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
                 _ownsDevice = true;
             }
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())

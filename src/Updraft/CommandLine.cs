@@ -14,16 +14,19 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>A scripted pilot presses for the player in the flight sandbox.</summary>
     public bool Autopilot { get; private set; }
+    /// <summary>Turns the developer tools on (DEV button and panel, developer keys).</summary>
+    public bool Dev { get; private set; }
 
-    public const string Usage =
+    public static readonly string Usage =
         "Usage: Updraft [options]\n" +
         "  --headless         run without a window or audio device\n" +
-        "  --scene NAME       start in the registered scene NAME\n" +
+        "  --scene NAME       start in another scene: " + string.Join(", ", SceneRegistry.Names) + "\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write the last frame to FILE (PNG)\n" +
         "  --data-dir DIR     keep settings, logs and caches in DIR\n" +
         "  --seed N           seed the random generator\n" +
         "  --autopilot        let a scripted pilot fly the sandbox\n" +
+        "  --dev              developer tools: DEV panel, Z screenshot, hold S slow motion, M stars, X/C speed\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad input.</summary>
@@ -38,25 +41,30 @@ public sealed class CommandLine
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
-            int IntValue()
+            int IntValue(int min = int.MinValue)
             {
                 var v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                    throw new FormatException($"{a} needs a whole number, not '{v}'");
-                return n;
+                bool whole = System.Numerics.BigInteger.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var big);
+                if (!whole) throw new FormatException($"{a} needs a whole number, not '{v}'");
+                if (big < min || big > int.MaxValue) throw new FormatException($"{a} {v} is out of range ({min} to {int.MaxValue})");
+                return (int)big;
             }
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--scene": c.Scene = Value(); break;
+                case "--scene":
+                    c.Scene = Value();
+                    if (!SceneRegistry.Names.Contains(c.Scene, StringComparer.Ordinal))
+                        throw new FormatException($"no scene named '{c.Scene}' (known: {string.Join(", ", SceneRegistry.Names)})");
+                    break;
                 case "--frames":
-                    c.Frames = IntValue();
-                    if (c.Frames < 0) throw new FormatException("--frames must not be negative");
+                    c.Frames = IntValue(min: 0);
                     break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--seed": c.Seed = IntValue(); break;
                 case "--autopilot": c.Autopilot = true; break;
+                case "--dev": c.Dev = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

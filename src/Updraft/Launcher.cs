@@ -12,6 +12,7 @@ public static class Launcher
         DataPath = cl.DataDir is null ? null : Path.GetFullPath(cl.DataDir),
         Seed = cl.Seed,
         Headless = cl.Headless,
+        DeveloperTools = cl.Dev || EngineOptions.DebugBuild,
     };
 
     public static int Run(CommandLine cl)

@@ -13,14 +13,19 @@ public static class Program
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine("Updraft: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("Updraft: " + e.Message + " (see --help)");
             return 2;
         }
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        var dataDir = cl.DataDir ?? DataFolder.Default();
+        if (DataDirCheck.Problem(dataDir) is { } problem)
+        {
+            Console.Error.WriteLine($"Updraft: {(cl.DataDir is null ? "data folder" : "--data-dir")}: {problem}");
+            return 2;
         }
         try
         {
@@ -29,7 +34,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine("Updraft: fatal error: " + e.Message);
-            try { Log.Exception(e, "start-up"); } catch { /* the log itself may be what failed */ }
+            try { Log.Exception(e, "start-up", console: false); } catch { /* the log itself may be what failed */ }
             return 1;
         }
     }

@@ -6,14 +6,22 @@ namespace Updraft;
 /// <summary>The scenes the executable knows.</summary>
 public static class SceneRegistry
 {
+    static readonly (string name, Action<Scene> build)[] Scenes =
+    {
+        (Updraft.Game.LoadingScene.Name, Updraft.Game.LoadingScene.Build),
+        (Updraft.Game.GameplayScene.Name, Updraft.Game.GameplayScene.Build),
+        (SandboxScene.Name, _ => SandboxScene.Build()),
+        (UiGalleryScene.Name, _ => UiGalleryScene.Build()),
+        (TestScene.Name, _ => TestScene.Build()),
+    };
+
+    /// <summary>The names a player can pass to --scene, the default first.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Scenes, s => s.name);
+
     public static void RegisterAll(EngineRuntime rt)
     {
         TemplateTypes.RegisterAssembly(typeof(SceneRegistry).Assembly);
-        rt.SceneManager.Register("test", _ => TestScene.Build());
-        rt.SceneManager.Register(UiGalleryScene.Name, _ => UiGalleryScene.Build());
-        rt.SceneManager.Register(SandboxScene.Name, _ => SandboxScene.Build());
-        rt.SceneManager.Register(Updraft.Game.LoadingScene.Name, Updraft.Game.LoadingScene.Build);
-        rt.SceneManager.Register(Updraft.Game.GameplayScene.Name, Updraft.Game.GameplayScene.Build);
+        foreach (var (name, build) in Scenes) rt.SceneManager.Register(name, build);
     }
 }
 
@@ -24,6 +32,7 @@ public static class SceneRegistry
 /// </summary>
 public static class TestScene
 {
+    public const string Name = "test";
     public const string TemplatePath = "Scenes/test";
 
     public static void Build()

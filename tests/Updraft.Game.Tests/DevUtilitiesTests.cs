@@ -21,23 +21,25 @@ public sealed class DevUtilitiesTests : IDisposable
     void OnLog(LogLevel level, string message) => _log.Add(message);
 
     [Fact]
-    public void Screenshots_are_named_by_day_minutes_year_12_hour_hour_and_seconds()
+    public void Screenshots_are_named_by_a_sortable_date_and_time_in_the_data_folder()
     {
         var root = Path.Combine(Path.GetTempPath(), "updraft-shots-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = TestScene.Start(_ => new SceneObject("Shots").AddComponent<SimpleScreenshot>(), dataPath: Path.Combine(root, "data"));
-            var folder = Application.DataPath + "/../screenshots/";
+            var folder = Path.Combine(Application.DataPath, "screenshots") + Path.DirectorySeparatorChar;
+            // year, month, day, 24-hour time: names sort by time and the minutes never stand in for the month
+            Assert.Equal(folder + "Screenshot_2026-03-09-19-05-03.png", SimpleScreenshot.FileName(new DateTime(2026, 3, 9, 19, 5, 3, 10)));
+            Assert.True(string.CompareOrdinal(SimpleScreenshot.FileName(new DateTime(2026, 3, 9, 23, 59, 0)), SimpleScreenshot.FileName(new DateTime(2026, 11, 1, 0, 1, 0))) < 0);
             // two shots within one second share the name
-            Assert.Equal(folder + "Screenshot_09-05-2026-07-05-03.png", SimpleScreenshot.FileName(new DateTime(2026, 3, 9, 19, 5, 3, 10)));
             Assert.Equal(SimpleScreenshot.FileName(new DateTime(2026, 3, 9, 19, 5, 3, 10)), SimpleScreenshot.FileName(new DateTime(2026, 3, 9, 19, 5, 3, 990)));
 
             host.PressKey(Key.X);
             Assert.DoesNotContain(_log, l => l.StartsWith("Took screenshot: ", StringComparison.Ordinal));
             host.PressKey(Key.Z);
             var line = Assert.Single(_log, l => l.StartsWith("Took screenshot: ", StringComparison.Ordinal));
-            Assert.Matches(@"^Took screenshot: .*/\.\./screenshots/Screenshot_\d\d-\d\d-\d{4}-\d\d-\d\d-\d\d\.png$", line);
-            Assert.True(Directory.Exists(Path.Combine(root, "screenshots")));
+            Assert.Matches(@"^Took screenshot: .*/data/screenshots/Screenshot_\d{4}-\d\d-\d\d-\d\d-\d\d-\d\d\.png$", line);
+            Assert.True(Directory.Exists(Path.Combine(root, "data", "screenshots")));
         }
         finally
         {

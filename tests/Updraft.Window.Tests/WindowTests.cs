@@ -54,6 +54,62 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Contains("Updraft: no display found (DISPLAY is not set); run with --headless to play without a window", stderr);
     }
 
+    public static TheoryData<string[], string> BadCommandLines()
+    {
+        var file = Path.Combine(TempDir(), "a-file");
+        File.WriteAllText(file, "");
+        return new()
+        {
+            { ["--scene", "nosuch"], "no scene named 'nosuch'" },
+            { ["--data-dir", file], "is a file, not a folder" },
+            { ["--data-dir", Path.Combine(file, "below")], "is a file, not a folder" },
+            { ["--data-dir", "/proc/updraft-x"], "cannot create the folder /proc/updraft-x" },
+            { ["--frames", "99999999999"], "--frames 99999999999 is out of range" },
+            { ["--frames", "-1"], "out of range" },
+            { ["--seed", "ten"], "--seed needs a whole number" },
+            { ["--frames"], "--frames needs a value" },
+            { ["--bogus"], "unknown option '--bogus'" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_command_line_says_what_is_wrong_in_one_line_and_exits_2(string[] args, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, stdout, stderr) = RunGame(false, ["--headless", .. args]);
+        output.WriteLine(stdout + stderr);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Updraft: ", line);
+        Assert.Contains(message, line);
+        Assert.DoesNotContain(" at ", line);
+        Assert.False(Directory.Exists("/proc/updraft-x"));
+    }
+
+    [Fact]
+    public void Help_lists_the_scenes_and_the_developer_switch()
+    {
+        var (code, stdout, _) = RunGame(false, "--help");
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "LoadingScene", "GameplayScene", "sandbox", "ui-gallery", "test", "--dev" })
+            Assert.Contains(name, stdout);
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_console_gets_one_warning_and_no_markup()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        var (code, stdout, stderr) = RunGame(false, "--scene", "GameplayScene", "--frames", "30", "--data-dir", dir);
+        output.WriteLine(stdout + stderr);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("ALSA lib", stderr);
+        Assert.DoesNotContain("<color", stdout + stderr);
+        Assert.DoesNotContain("<color", File.ReadAllText(Path.Combine(dir, "updraft.log")));
+    }
+
     [Fact]
     public void TestSceneScreenshotIsARealPicture()
     {

@@ -19,10 +19,12 @@ public static class Application
     public static int TargetFrameRate { get; set; } = -1;
     public static RuntimePlatform Platform => _rt?.Options.Platform ?? RuntimePlatform.Desktop;
     public static bool IsEditor => false;
+    /// <summary>Whether this is a development run: a Debug build, or one started with --dev.</summary>
+    public static bool IsDevelopmentBuild => _rt?.Options.DeveloperTools ?? CompiledForDebug;
 #if DEBUG
-    public static bool IsDevelopmentBuild => true;
+    internal const bool CompiledForDebug = true;
 #else
-    public static bool IsDevelopmentBuild => false;
+    internal const bool CompiledForDebug = false;
 #endif
     public static bool IsHeadless => _rt?.Options.Headless ?? true;
     /// <summary>The app's package identifier.</summary>

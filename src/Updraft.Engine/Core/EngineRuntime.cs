@@ -15,6 +15,13 @@ public sealed class EngineOptions
     /// <summary>Write the log file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    /// <summary>
+    /// A development run (--dev, or any Debug build): the developer tools are on. A player's start
+    /// leaves it off.
+    /// </summary>
+    public bool DeveloperTools { get; set; } = DebugBuild;
+    /// <summary>Whether the engine was compiled as a Debug build.</summary>
+    public const bool DebugBuild = Application.CompiledForDebug;
 }
 
 /// <summary>

@@ -42,26 +42,37 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Logs an exception raised in a given context (for example a component callback).</summary>
-    public static void Exception(Exception e, string context)
+    /// <summary>
+    /// Logs an exception raised in a given context (for example a component callback). The console gets
+    /// one line; the log file and listeners get the stack trace too.
+    /// </summary>
+    public static void Exception(Exception e, string context, bool console = true)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-        Write(LogLevel.Error, $"Exception in {context}: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+        var head = $"Exception in {context}: {inner.GetType().Name}: {inner.Message}";
+        Write(LogLevel.Error, head + "\n" + inner.StackTrace, console ? head + " (stack trace in the log file)" : "", !console);
     }
 
-    static void Write(LogLevel level, string message)
+    static readonly bool NoColour = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
+
+    static void Write(LogLevel level, string message, string? consoleMessage = null, bool skipConsole = false)
     {
-        string line = level switch
+        string prefix = level switch
         {
-            LogLevel.Warning => "[warning] " + message,
-            LogLevel.Error => "[error] " + message,
-            _ => message,
+            LogLevel.Warning => "[warning] ",
+            LogLevel.Error => "[error] ",
+            _ => "",
         };
         lock (Gate)
         {
-            if (_console)
+            if (_console && !skipConsole)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                bool info = level == LogLevel.Info;
+                var text = consoleMessage ?? message;
+                // colours only where a person reads a terminal; plain text into pipes and files
+                bool terminal = !NoColour && !(info ? Console.IsOutputRedirected : Console.IsErrorRedirected);
+                var line = prefix + (terminal ? RichText.ToAnsi(text) : RichText.Strip(text));
+                if (info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
             if (_file is not null)
@@ -69,7 +80,7 @@ public static class Log
                 try
                 {
                     _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff "));
-                    _file.WriteLine(line);
+                    _file.WriteLine(prefix + RichText.Strip(message));
                     if (level != LogLevel.Info) _file.Flush();
                 }
                 catch (IOException) { }

@@ -98,8 +98,11 @@ public class Player : Behaviour
         var c = character!;
         float dt = Time.DeltaTime;
 
-        if (Input.GetKey(Key.X)) c.movementVector += Unit(c.movementVector) * DEV_BOOST * dt;
-        if (Input.GetKey(Key.C)) c.movementVector -= Unit(c.movementVector) * DEV_BRAKE * dt;
+        if (DeveloperTools.Enabled)
+        {
+            if (Input.GetKey(Key.X)) c.movementVector += Unit(c.movementVector) * DEV_BOOST * dt;
+            if (Input.GetKey(Key.C)) c.movementVector -= Unit(c.movementVector) * DEV_BRAKE * dt;
+        }
 
         var shown = Visual;
         if (shown is not null && shown.playing) CatchUpInput(shown);

@@ -88,7 +88,18 @@ public static class GameplayScene
         // so that hiding the game's UI from the panel keeps it reachable.
         var devCanvas = UIFactory.CreateCanvas("DevButtonCanvas", DebugPanelBuilder.SORTING_ORDER - 1);
         var corner = UIFactory.CreateRect("DevCorner", devCanvas.Transform, new Vector2(0f, -170f), new Vector2(400f, 200f), new Vector2(1f, 1f), new Vector2(1f, 1f));
-        DebugPanelBuilder.Build(corner);
+        var panel = DebugPanelBuilder.Build(corner);
+        // A player's build keeps the panel (its tuning values are read by the flight) but shows no way
+        // into it, and the developer keys stay dead; --dev turns all of it on.
+        panel.enabledInRelease = false;
+
+        var tools = new SceneObject("DeveloperTools");
+        tools.AddComponent<DisableIfReleaseBuild>();
+        tools.AddComponent<SimpleScreenshot>();
+        tools.AddComponent<TimeScaleController>();
+
+        // The five-star dialog is the Android way of asking for a rating; an iPhone asks the kit instead.
+        ui.androidRate.SceneObject.AddComponent<EnableAndroid>();
     }
 
     static SceneObject Template(string path) =>

@@ -60,6 +60,7 @@ public static class DebugPanelBuilder
         var dev = UIFactory.CreateButton("DevButton", holder, "DEV", new Vector2(-24f, -24f), DevButtonSize,
             new Color(0f, 0f, 0f, 0.45f), () => root.SetActive(true), new Vector2(1f, 1f));
         ((RectTransform)dev.Transform).pivot = new Vector2(1f, 1f);
+        dev.AddComponent<DisableIfReleaseBuild>();
         return panel;
     }
 

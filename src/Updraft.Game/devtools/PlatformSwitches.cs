@@ -18,6 +18,16 @@ public class DisableIfReleaseBuild : Behaviour
         development || !debugUI.IsAlive() || debugUI!.enabledInRelease;
 }
 
+/// <summary>
+/// Whether the developer tools (the DEV button and panel, the developer keys, screenshots and slow
+/// motion) are on: in a development run (--dev or a Debug build) always, else only where the scene's
+/// debug panel allows them in release.
+/// </summary>
+public static class DeveloperTools
+{
+    public static bool Enabled => DisableIfReleaseBuild.Keeps(Application.IsEditor || Application.IsDevelopmentBuild, StaticHelper.debugUI);
+}
+
 /// <summary>Keeps an object meant for Android (the game's own phone platform) active; hidden on iPhone.</summary>
 public class EnableAndroid : Behaviour
 {

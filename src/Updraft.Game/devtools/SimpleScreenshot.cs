@@ -10,15 +10,15 @@ public class SimpleScreenshot : Behaviour
     public int superSize = 1;
     public Key key = Key.Z;
 
-    /// <summary>The folder the screenshots go to.</summary>
-    public static string Folder => Application.DataPath + "/../screenshots/";
+    /// <summary>The folder the screenshots go to: inside the game's data folder, not beside it in a folder other apps share.</summary>
+    public static string Folder => Path.Combine(Application.DataPath, "screenshots") + Path.DirectorySeparatorChar;
 
     /// <summary>
-    /// The file for a moment: day, minutes, year, 12-hour hour and seconds. Shots within one second
-    /// share the name (the later one overwrites the earlier).
+    /// The file for a moment: year, month, day, 24-hour hour, minutes and seconds, so the names sort by
+    /// time. Shots within one second share the name (the later one overwrites the earlier).
     /// </summary>
     public static string FileName(DateTime localTime) =>
-        Folder + "Screenshot_" + localTime.ToString("dd-mm-yyyy-hh-mm-ss", CultureInfo.InvariantCulture) + ".png";
+        Folder + "Screenshot_" + localTime.ToString("yyyy-MM-dd-HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
 
     protected override void Update()
     {

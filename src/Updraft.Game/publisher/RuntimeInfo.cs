@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Updraft.Game;
@@ -23,11 +22,13 @@ public sealed class RuntimeInfo
 /// <summary>Gathers the runtime information on the desktop; everything is at hand at once.</summary>
 public static class RuntimeInfoManager
 {
-    /// <summary>The app's version: the entry assembly's, else the game's.</summary>
+    /// <summary>
+    /// The app's version: the game's own (set once for the whole build), whatever process hosts it —
+    /// a tool, a test runner or a benchmark names the same configuration as the game.
+    /// </summary>
     public static string AppVersion()
     {
-        var asm = Assembly.GetEntryAssembly() ?? typeof(RuntimeInfoManager).Assembly;
-        var v = asm.GetName().Version ?? new Version(0, 0, 0);
+        var v = typeof(RuntimeInfoManager).Assembly.GetName().Version ?? new Version(0, 0, 0);
         return v.ToString(3);
     }
 

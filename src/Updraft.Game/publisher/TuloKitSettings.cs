@@ -15,6 +15,8 @@ public sealed class TuloKitSettings
     public const string DEFAULT_APP_KEY = "updraft";
 
     public string appKey = DEFAULT_APP_KEY;
+    /// <summary>The iPhone build's application key; empty: the same as <see cref="appKey"/>.</summary>
+    public string appKeyIos = "";
     public string analyticsKey = "";
     public string analyticsSecret = "";
     public string attributionKey = "";
@@ -32,6 +34,7 @@ public sealed class TuloKitSettings
     static readonly (string env, string member)[] Variables =
     {
         ("UPDRAFT_APP_KEY", nameof(appKey)),
+        ("UPDRAFT_APP_KEY_IOS", nameof(appKeyIos)),
         ("UPDRAFT_ANALYTICS_KEY", nameof(analyticsKey)),
         ("UPDRAFT_ANALYTICS_SECRET", nameof(analyticsSecret)),
         ("UPDRAFT_ATTRIBUTION_KEY", nameof(attributionKey)),
@@ -116,6 +119,7 @@ public sealed class TuloKitSettings
         switch (member)
         {
             case nameof(appKey): appKey = text.Trim(); break;
+            case nameof(appKeyIos): appKeyIos = text.Trim(); break;
             case nameof(analyticsKey): analyticsKey = text.Trim(); break;
             case nameof(analyticsSecret): analyticsSecret = text.Trim(); break;
             case nameof(attributionKey): attributionKey = text.Trim(); break;

@@ -60,7 +60,7 @@ public class Stars : UIHeader
     protected override void Update()
     {
         // Developer key: thirty stars at once.
-        if (!Input.GetKeyDown(Key.M)) return;
+        if (!Input.GetKeyDown(Key.M) || !DeveloperTools.Enabled) return;
         StaticHelper.gameController.GainCurrency(DEVELOPER_STARS);
         ShowUIStars(DEVELOPER_STARS, Transform.Position);
     }
