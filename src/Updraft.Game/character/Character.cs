@@ -229,6 +229,13 @@ public class Character : Behaviour
 
     bool IsOver => state is State.FINISHED or State.DEAD;
 
+    /// <summary>Ends the flight as finished where it is (a level completed by score); no-op once over.</summary>
+    public void FinishInFlight()
+    {
+        if (IsOver) return;
+        SetState(State.FINISHED);
+    }
+
     void SetState(State s)
     {
         if (IsOver) return;

@@ -239,6 +239,8 @@ public class Player : Behaviour
     {
         if (levelFinished) return;
         levelFinished = true;
+        // A generated level completes in flight: the character sails on but can no longer die.
+        if (character.IsAlive()) character!.FinishInFlight();
         if (landingStartLoop.IsAlive()) landingStartLoop!.Stop();
         landingStartLoop = null;
         FadeOutAndStop(flyAudio, LOOP_FADE);

@@ -60,6 +60,8 @@ public class GameController : Behaviour
     {
         this.score += score;
         ShowScore();
+        // A generated level has no finish platform: its score goal completes it.
+        Levels?.Generator?.OnGainScore(score);
     }
 
     void ShowScore() => Director?.GetHeader<Score>()?.SetAmount(score);
@@ -117,6 +119,7 @@ public class GameController : Behaviour
     public void OnLevelFailed()
     {
         TulokitTracker.LevelFailed(LevelNumber, 0);
+        if (Levels?.Generator is not null) EndlessMode.RecordScore(score);
         bool finished = StaticHelper.player.IsAlive() && StaticHelper.player.HasFinishedLevel();
         float delay = finished ? LOSE_SCREEN_DELAY_FINISHED : LOSE_SCREEN_DELAY;
         if (Director is { } director)
@@ -133,7 +136,14 @@ public class GameController : Behaviour
         }
         SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_COMPLETED, 1);
 
-        if (Levels is { } levels)
+        if (Levels?.Generator is { } generator)
+        {
+            // An endless stage advances the stage, never the campaign's level progress.
+            EndlessMode.RecordScore(score);
+            EndlessMode.SaveStage(generator.stage + 1);
+            TulokitTracker.LevelCompleted(generator.stage + 1, 0);
+        }
+        else if (Levels is { } levels)
         {
             levels.data.levelNumber += 1;
             levels.ResetLevelID();
@@ -150,5 +160,6 @@ public class GameController : Behaviour
     // The scene's services; a partial scene (a tool, a test) without one skips the steps that need it.
     static UIDirector? Director => StaticHelper.uiDirector.IsAlive() ? StaticHelper.uiDirector : null;
     static LevelController? Levels => StaticHelper.levelController.IsAlive() ? StaticHelper.levelController : null;
-    static int LevelNumber => Levels?.data.levelNumber ?? 0;
+    // The number reported with the level events: the endless stage in a generated level.
+    static int LevelNumber => Levels?.Generator?.stage ?? Levels?.data.levelNumber ?? 0;
 }

@@ -15,6 +15,7 @@ public static class GameplayScene
     public const string CAMERA_RIG_PATH = "Prefabs/CameraRig";
     public const string GLIDER_PATH = "Prefabs/Glider";
     public const string HIT_GROUND_PATH = "Prefabs/HitGroundDust";
+    public const string LEVEL_GENERATOR_PATH = "Prefabs/Generator/LevelGenerator";
     /// <summary>Where the character is dropped from, above the start platform of every level.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 3f, 0f);
 
@@ -54,6 +55,9 @@ public static class GameplayScene
 
         var levels = new SceneObject("LevelController").AddComponent<LevelController>();
         levels.config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH);
+        // The endless mode, chosen on the menu, plays the procedural level until the player leaves it.
+        levels.levelGen = Template(LEVEL_GENERATOR_PATH).GetComponent<LevelGenerator>();
+        levels.loadGenerated = EndlessMode.IsOn();
 
         // The roster wakes before the player, which asks it for the selected character.
         var roster = CharacterRoster.Build(); // broken roster content is a build fault the tests catch

@@ -45,8 +45,12 @@ public class LevelController : Behaviour
         config.Init();
         if (loadGenerated) CreateGeneratorLevel();
         else CreateLevel();
-        Header<LevelNumber>()?.SetLevelNumber(data.levelNumber);
+        if (currentLevel is LevelGenerator generator) Header<LevelNumber>()?.SetStage(generator.stage);
+        else Header<LevelNumber>()?.SetLevelNumber(data.levelNumber);
     }
+
+    /// <summary>The procedural level being played, or nothing in a template level.</summary>
+    public LevelGenerator? Generator => currentLevel is LevelGenerator g && g.IsAlive() ? g : null;
 
     public void SaveData() => PersistentData.SaveJsonData(data, LEVEL_DATA_KEY);
 

@@ -36,8 +36,10 @@ public class LevelGenerator : Level
     public List<GenObject> generatorObjects = new();
     /// <summary>Scenery block instances, in spawn order.</summary>
     public List<SceneObject> environmentBlocks = new();
-    /// <summary>Score that completes a generated level.</summary>
+    /// <summary>Score that completes a generated level (the template's value is the first stage's goal).</summary>
     public int scoreGoal = 250;
+    /// <summary>The 0-based endless stage this level plays; it sets the goal and the world.</summary>
+    public int stage;
     /// <summary>Score gained in this level.</summary>
     public int gainedScore = 0;
     /// <summary>Parent of the start platform and the targets; the generator's own object when unset.</summary>
@@ -49,7 +51,9 @@ public class LevelGenerator : Level
 
     public override void Setup()
     {
-        generatorDataRef = StaticHelper.levelController.config!.genData;
+        stage = EndlessMode.LoadStage();
+        generatorDataRef = StaticHelper.levelController.config!.GetGeneratorData(stage);
+        scoreGoal = EndlessMode.GoalForStage(scoreGoal, stage);
         playerRef = StaticHelper.player;
         characterRef = PlayerCharacter();
         gainedScore = 0;

@@ -25,6 +25,8 @@ public class LevelsConfig : Asset
 
     /// <summary>Data of the procedural generator.</summary>
     public GeneratorData? genData;
+    /// <summary>The generator's looks, one world per stage in turn; empty: every stage uses <see cref="genData"/>.</summary>
+    public GeneratorData[] generatorWorlds = Array.Empty<GeneratorData>();
     /// <summary>Entry n names the template for level number n.</summary>
     public LevelLookup[] premadeProgression = Array.Empty<LevelLookup>();
     public Level[] premadeLevels = Array.Empty<Level>();
@@ -33,6 +35,14 @@ public class LevelsConfig : Asset
     public Level? forceLoadLevel;
 
     public void Init() => LoadInLevels();
+
+    /// <summary>The generator data of an endless stage: the worlds take turns, stage by stage.</summary>
+    public GeneratorData? GetGeneratorData(int stage)
+    {
+        if (generatorWorlds.Length == 0) return genData;
+        int i = stage % generatorWorlds.Length;
+        return generatorWorlds[i < 0 ? i + generatorWorlds.Length : i];
+    }
 
     void LoadInLevels()
     {
@@ -100,6 +110,8 @@ public class LevelsConfig : Asset
 /// <summary>Templates of the procedural level: the start platform, the targets and the scenery blocks.</summary>
 public class GeneratorData : Asset
 {
+    /// <summary>The campaign world this look belongs to ("meadow", "canyon", ...).</summary>
+    public string world = "";
     public SceneObject? startingSpawn;
     public Objective[] targetVariants = Array.Empty<Objective>();
     public SceneObject[] environmentBlocks = Array.Empty<SceneObject>();

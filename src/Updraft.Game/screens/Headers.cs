@@ -11,6 +11,9 @@ public class LevelNumber : UIHeader
 
     /// <summary>Shows the 0-based level number as the player counts it, from 1.</summary>
     public void SetLevelNumber(int level) => levelText.text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", level + 1);
+
+    /// <summary>Shows the 0-based endless stage as the player counts it, from 1.</summary>
+    public void SetStage(int stage) => levelText.text = string.Format(CultureInfo.InvariantCulture, "STAGE {0}", stage + 1);
 }
 
 /// <summary>The run's score with a bouncing icon (top left).</summary>

@@ -33,8 +33,10 @@ public abstract class LevelEndScreen : UIPanel
         owner.ExitAllCenterHeaders(true);
         owner.EnterHeader<Score>(UIDirector.HeaderLocation.LEFT, with_animation);
         owner.EnterHeader<Stars>(UIDirector.HeaderLocation.RIGHT, with_animation);
-        levelLabel.text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}",
-            LevelShown(StaticHelper.levelController.data.levelNumber));
+        // An endless stage is labelled like a level, from the stored stage (advanced by a completion too).
+        levelLabel.text = StaticHelper.levelController.Generator is not null
+            ? string.Format(CultureInfo.InvariantCulture, "STAGE {0}", LevelShown(EndlessMode.LoadStage()))
+            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", LevelShown(StaticHelper.levelController.data.levelNumber));
         SetProgress(PersistentData.LoadScore(), StaticHelper.gameController.GetScoreForReward());
         nextButton.alpha = 0f;
         nextButton.interactable = false;

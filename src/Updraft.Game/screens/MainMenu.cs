@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Engine;
 
 namespace Updraft.Game;
@@ -14,6 +15,11 @@ public class MainMenu : UIPanel
 
     /// <summary>The rating prompt is due: the start and customise buttons do nothing.</summary>
     public bool showingRate;
+    /// <summary>Levels or endless; set in the scene.</summary>
+    public ModeSwitch? modeSwitch;
+    /// <summary>The line under the title: the campaign's tagline, or the endless mode's best score.</summary>
+    public Text? tagline;
+    public string campaignTagline = "";
 
     static bool RateConditionHolds() =>
         StaticHelper.levelController.IsAlive()
@@ -26,6 +32,8 @@ public class MainMenu : UIPanel
         owner.EnterHeader<SettingsButton>(UIDirector.HeaderLocation.LEFT, with_animation);
         owner.EnterHeader<LevelNumber>(UIDirector.HeaderLocation.CENTER, with_animation);
         owner.EnterHeader<Stars>(UIDirector.HeaderLocation.RIGHT, with_animation);
+
+        ShowMode();
 
         var director = owner;
         if (owner.GetHeader<SettingsButton>() is { } settings) settings.OnActivate = () => director.EnterPanel<Settings>(true);
@@ -60,6 +68,29 @@ public class MainMenu : UIPanel
             Tweens.DelayedCall(START_TAP_DELAY, player.StartTap, realTime: true).SetTarget(player);
         }
         StaticHelper.audio.tapToStart.Play();
+    }
+
+    void ShowMode()
+    {
+        bool endless = EndlessMode.IsOn();
+        modeSwitch?.ShowChosen(endless);
+        if (tagline is null) return;
+        tagline.text = endless
+            ? string.Format(CultureInfo.InvariantCulture, "Endless flight  \u00B7  best {0}", EndlessMode.LoadBest())
+            : campaignTagline;
+    }
+
+    public void OnLevelsButton() => ChooseMode(false);
+
+    public void OnEndlessButton() => ChooseMode(true);
+
+    // The chosen mode is stored and the scene reloaded, so the world behind the menu is the one played.
+    void ChooseMode(bool endless)
+    {
+        if (showingRate || endless == EndlessMode.IsOn()) return;
+        EndlessMode.SetOn(endless);
+        StaticHelper.audio.tapToStart.Play();
+        StaticHelper.gameController.Restart();
     }
 
     public void OnCustomizeButton()

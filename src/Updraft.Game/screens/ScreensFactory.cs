@@ -114,7 +114,9 @@ public static class ScreensFactory
         var glow = UIFactory.CreateImage("Glow", rt, new Vector2(0f, -560f), new Vector2(900f, 360f), new Color(1f, 1f, 1f, 0.07f), ImageShape.Circle, TopCentre);
         glow.raycastTarget = false;
         ShadowedText(rt, "Title", "UPDRAFT", 170f, new Vector2(0f, -520f), new Vector2(1000f, 220f), Paper, TopCentre);
-        Label(rt, "Tagline", "Glide all the way to the finish", 50f, new Vector2(0f, -680f), new Vector2(960f, 80f), new Color(1f, 1f, 1f, 0.85f), TopCentre);
+        menu.tagline = Label(rt, "Tagline", "Glide all the way to the finish", 50f, new Vector2(0f, -680f), new Vector2(960f, 80f), new Color(1f, 1f, 1f, 0.85f), TopCentre);
+        menu.campaignTagline = menu.tagline.text;
+        menu.modeSwitch = ModeSwitch.Create(rt, new Vector2(0f, -800f), TopCentre, menu.OnLevelsButton, menu.OnEndlessButton);
 
         BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Sun, menu.OnStartButton, BottomCentre);
         BigButton(rt, "CustomizeButton", "CUSTOMIZE", new Vector2(0f, 390f), new Vector2(560f, 150f), Plum, menu.OnCustomizeButton, BottomCentre);

@@ -1,0 +1,42 @@
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The stored state of the endless mode: whether the player chose it on the menu (it stays chosen
+/// across runs and restarts until the player switches back), the stage the player is on and the best
+/// score of one endless run. The campaign's own progress ("LEVEL_DATA") is never touched here.
+/// </summary>
+public static class EndlessMode
+{
+    public const string KEY_ENDLESS_MODE = "ENDLESS_MODE";
+    public const string KEY_ENDLESS_STAGE = "ENDLESS_STAGE";
+    public const string KEY_ENDLESS_BEST = "ENDLESS_BEST";
+    /// <summary>How much the score goal grows with each stage cleared.</summary>
+    public const int GOAL_STEP = 75;
+
+    /// <summary>On only when the stored switch is exactly 1, like the other switches.</summary>
+    public static bool IsOn() => SettingsStore.GetInt(KEY_ENDLESS_MODE, 0) == 1;
+
+    public static void SetOn(bool on) => SettingsStore.SetInt(KEY_ENDLESS_MODE, on ? 1 : 0);
+
+    /// <summary>The 0-based stage the player is on; a damaged negative value reads as the first stage.</summary>
+    public static int LoadStage() => Math.Max(0, SettingsStore.GetInt(KEY_ENDLESS_STAGE, 0));
+
+    public static void SaveStage(int stage) => SettingsStore.SetInt(KEY_ENDLESS_STAGE, Math.Max(0, stage));
+
+    public static int LoadBest() => Math.Max(0, SettingsStore.GetInt(KEY_ENDLESS_BEST, 0));
+
+    /// <summary>Keeps the higher of the stored best and a finished run's score.</summary>
+    public static void RecordScore(int score)
+    {
+        if (score > LoadBest()) SettingsStore.SetInt(KEY_ENDLESS_BEST, score);
+    }
+
+    /// <summary>The score that clears a stage: the generator's own goal for the first, more for each later one.</summary>
+    public static int GoalForStage(int firstGoal, int stage)
+    {
+        long goal = firstGoal + (long)GOAL_STEP * Math.Max(0, stage);
+        return (int)Math.Min(goal, int.MaxValue);
+    }
+}

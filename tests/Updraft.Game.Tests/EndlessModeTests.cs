@@ -1,0 +1,191 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>
+/// The endless mode in the real gameplay scene, headless: the menu's switch turns it on and off, a
+/// generated level is played and completed by score, and each stage asks for more than the last
+/// while the campaign's stored progress stays as it was.
+/// </summary>
+public class EndlessModeTests : IDisposable
+{
+    const float Frame = 1f / 60f;
+    readonly PublisherTestKit _kit = new(frameDelta: Frame);
+
+    public EndlessModeTests()
+    {
+        TestScene.ClearRegistry();
+        _kit.Start();
+        _kit.RunUntilDone();
+        Resources.Root = null; // the shipped content
+        Launcher.RegisterScenes(_kit.Host.Runtime);
+    }
+
+    public void Dispose()
+    {
+        _kit.Dispose();
+        TestScene.ClearRegistry();
+    }
+
+    void Boot()
+    {
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+        AwaitMenu();
+    }
+
+    /// <summary>Runs a freshly loaded gameplay scene until its character stands on the start platform.</summary>
+    void AwaitMenu()
+    {
+        Assert.True(RunFrames(() => StaticHelper.player.IsAlive() && StaticHelper.player.visual.character is { playing: true }, 600), "lands on the start platform");
+        AssertNoErrors();
+    }
+
+    bool RunFrames(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames && !condition(); i++) _kit.Step();
+        return condition();
+    }
+
+    void Click(string name)
+    {
+        var canvas = Scenes.FindActiveComponents<Canvas>().First(c => c.Transform.FindDeepChild(name) is not null);
+        var rect = ((RectTransform)canvas.Transform.FindDeepChild(name)!).WorldRect;
+        var at = canvas.CanvasToScreen(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
+        _kit.Host.PointerDown(at);
+        _kit.Step();
+        _kit.Host.PointerUp(at);
+        _kit.Step();
+    }
+
+    /// <summary>Clicks a menu button that reloads the scene and waits for the new scene's menu.</summary>
+    void ClickAndReload(string name)
+    {
+        var before = StaticHelper.player;
+        Click(name);
+        Assert.True(RunFrames(() => !before.IsAlive(), 5), name + " reloads the scene");
+        AwaitMenu();
+    }
+
+    void AssertNoErrors()
+    {
+        List<string> errors;
+        lock (_kit.Logs) errors = _kit.Logs.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    static LevelGenerator? Generator => StaticHelper.levelController.currentLevel as LevelGenerator;
+    static string HeaderText => StaticHelper.uiDirector.GetHeader<LevelNumber>()!.levelText.text;
+    static string StoredLevelData => SettingsStore.GetString(LevelController.LEVEL_DATA_KEY, "");
+
+    [Fact]
+    public void The_endless_switch_plays_a_generated_level_and_the_levels_switch_returns_to_the_campaign_untouched()
+    {
+        StoreLevel(levelNumber: 1); // below the rating prompt's level
+        Boot();
+        var campaign = StaticHelper.levelController.currentLevel!;
+        Assert.Null(Generator);
+        Assert.Equal("LEVEL 2", HeaderText);
+        string levelData = StoredLevelData;
+
+        ClickAndReload("EndlessButton");
+        Assert.True(EndlessMode.IsOn());
+        var gen = Generator;
+        Assert.NotNull(gen);
+        Assert.Equal("STAGE 1", HeaderText);
+        Assert.True(StaticHelper.uiDirector.GetPanel<MainMenu>()!.IsVisible());
+        Assert.Equal(levelData, StoredLevelData);
+
+        // PLAY launches the character from the generator's start platform into the chain.
+        var c = StaticHelper.player.visual.character!;
+        Click("StartButton");
+        Assert.True(RunFrames(() => c.state == Character.State.IN_AIR, 60), "launched");
+        _kit.Run(0.5f);
+        Assert.True(StaticHelper.player.LevelStarted);
+        Assert.Equal(4, gen!.generatorObjects.Count);
+        Assert.All(gen.generatorObjects, s => Assert.True(s.gameObject!.Transform.Position.Z > c.Transform.Position.Z));
+
+        // A won stage, then back to the campaign: the same template and number as before.
+        StaticHelper.gameController.GainScore(gen.scoreGoal);
+        Assert.True(StaticHelper.player.HasFinishedLevel());
+        _kit.Run(2f);
+        Assert.True(StaticHelper.uiDirector.GetPanel<GameWin>()!.IsVisible());
+        StaticHelper.gameController.Restart();
+        _kit.Step();
+        AwaitMenu();
+        Assert.NotNull(Generator);
+        ClickAndReload("LevelsButton");
+        Assert.False(EndlessMode.IsOn());
+        Assert.Null(Generator);
+        Assert.Equal(campaign.id, StaticHelper.levelController.currentLevel!.id);
+        Assert.Equal(1, StaticHelper.levelController.data.levelNumber);
+        Assert.Equal("LEVEL 2", HeaderText);
+        Assert.Equal(levelData, StoredLevelData);
+        Assert.Equal(1, EndlessMode.LoadStage());
+    }
+
+    static void StoreLevel(int levelNumber) =>
+        PersistentData.SaveJsonData(new LevelController.Data { levelNumber = levelNumber }, LevelController.LEVEL_DATA_KEY);
+
+    [Fact]
+    public void Score_gains_complete_a_stage_at_its_goal_once_and_the_next_stage_asks_more_after_a_restart()
+    {
+        EndlessMode.SetOn(true);
+        Boot();
+        var gen = Generator!;
+        int firstGoal = gen.scoreGoal;
+        Assert.Equal(0, gen.stage);
+        var c = StaticHelper.player.visual.character!;
+        Click("StartButton");
+        Assert.True(RunFrames(() => c.state == Character.State.IN_AIR, 60), "launched");
+        var game = StaticHelper.gameController;
+
+        // Gains reach the generator through the game's score path; one short of the goal is not enough.
+        game.GainScore(firstGoal - 6);
+        game.GainScore(5);
+        Assert.Equal(firstGoal - 1, gen.gainedScore);
+        Assert.False(StaticHelper.player.HasFinishedLevel());
+        game.GainScore(1);
+        Assert.True(StaticHelper.player.HasFinishedLevel());
+        Assert.Equal(Character.State.FINISHED, c.state);
+        game.GainScore(5);
+        Assert.Equal(1, _kit.Logs.Count(l => l.text.Contains("[TulokitTracker] </color>Level") && l.text.Contains("completed")));
+        Assert.Equal(1, EndlessMode.LoadStage());
+        Assert.Equal(firstGoal, EndlessMode.LoadBest());
+        Assert.Equal(new LevelController.Data(), StaticHelper.levelController.data);
+
+        // A finished character cannot die afterwards: the win screen stays.
+        _kit.Run(4f);
+        Assert.Equal(Character.State.FINISHED, c.state);
+        var director = StaticHelper.uiDirector;
+        Assert.True(director.GetPanel<GameWin>()!.IsVisible());
+        Assert.False(director.GetPanel<GameOver>()!.IsVisible());
+        Assert.Equal("STAGE 1", director.GetPanel<GameWin>()!.levelLabel.text);
+
+        game.Restart();
+        _kit.Step();
+        AwaitMenu();
+        var next = Generator!;
+        Assert.Equal(1, next.stage);
+        Assert.True(next.scoreGoal > firstGoal, $"goal {next.scoreGoal} after {firstGoal}");
+        Assert.Equal("STAGE 2", HeaderText);
+        Assert.Contains(firstGoal.ToString(), StaticHelper.uiDirector.GetPanel<MainMenu>()!.tagline!.text);
+
+        // A lost stage is retried: same stage, and a lower score leaves the best alone.
+        c = StaticHelper.player.visual.character!;
+        Click("StartButton");
+        Assert.True(RunFrames(() => c.state == Character.State.IN_AIR, 60), "launched");
+        game = StaticHelper.gameController;
+        game.GainScore(10);
+        c.Die();
+        _kit.Run(1f);
+        Assert.True(StaticHelper.uiDirector.GetPanel<GameOver>()!.IsVisible());
+        Assert.Equal("STAGE 2", StaticHelper.uiDirector.GetPanel<GameOver>()!.levelLabel.text);
+        game.Restart();
+        _kit.Step();
+        AwaitMenu();
+        Assert.Equal(1, Generator!.stage);
+        Assert.Equal(firstGoal, EndlessMode.LoadBest());
+    }
+}
