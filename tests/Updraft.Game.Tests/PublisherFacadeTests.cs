@@ -208,6 +208,28 @@ public class PublisherFacadeTests
         }
     }
 
+    [Theory]
+    [InlineData(null, null, "updraft", "updraft")]
+    [InlineData("droid", null, "droid", "droid")]
+    [InlineData("droid", "apple", "droid", "apple")]
+    public void The_iPhone_key_has_its_own_setting_and_falls_back_to_the_Android_key(string? android, string? ios, string androidKey, string iosKey)
+    {
+        var env = new Dictionary<string, string?> { ["UPDRAFT_APP_KEY"] = android, ["UPDRAFT_APP_KEY_IOS"] = ios };
+        var s = TuloKitSettings.Load(Path.GetTempPath(), n => env.GetValueOrDefault(n));
+        Assert.Equal((androidKey, iosKey), (s.appKey, s.IosAppKey));
+    }
+
+    [Fact]
+    public void The_kit_names_the_packaged_configuration_by_the_games_version_whoever_hosts_it()
+    {
+        // the test runner is the entry assembly here, with a version of its own
+        var version = RuntimeInfoManager.AppVersion();
+        Assert.Equal(typeof(GameController).Assembly.GetName().Version!.ToString(3), version);
+        Assert.NotEqual(System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3), version);
+        var packaged = Path.Combine(AppContext.BaseDirectory, "content", "Config", $"tulokit_{TuloKitSettings.DEFAULT_APP_KEY}_{version}.json");
+        Assert.True(File.Exists(packaged), packaged + " is missing");
+    }
+
     [Fact]
     public void AHeadlessRunOfTheExecutableLoadsCachesAndReportsTheConfiguration()
     {

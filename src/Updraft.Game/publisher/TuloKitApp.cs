@@ -6,7 +6,7 @@ namespace Updraft.Game;
 public static class TuloKitApp
 {
     public static string APP_KEY_ANDROID => TuloKitSettings.Current.appKey;
-    public static string APP_KEY_IOS => TuloKitSettings.Current.appKeyIos is { Length: > 0 } ios ? ios : TuloKitSettings.Current.appKey;
+    public static string APP_KEY_IOS => TuloKitSettings.Current.IosAppKey;
     public static string FACEBOOK_APP_ID => TuloKitSettings.Current.socialAppId;
     public static string FACEBOOK_APP_NAME => TuloKitSettings.Current.socialAppName;
     public const string PROMO_KEY_IOS = "";

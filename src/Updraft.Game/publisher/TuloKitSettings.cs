@@ -17,6 +17,8 @@ public sealed class TuloKitSettings
     public string appKey = DEFAULT_APP_KEY;
     /// <summary>The iPhone build's application key; empty: the same as <see cref="appKey"/>.</summary>
     public string appKeyIos = "";
+    /// <summary>The key the iPhone build uses.</summary>
+    public string IosAppKey => appKeyIos.Length > 0 ? appKeyIos : appKey;
     public string analyticsKey = "";
     public string analyticsSecret = "";
     public string attributionKey = "";
