@@ -157,6 +157,26 @@ public class CharacterStateTests : IDisposable
         Assert.Equal(0.1f, _c.SpeedBoostTimer, 4);
     }
 
+    [Theory]
+    [InlineData(Bouncer.Type.Basic, Character.State.IN_AIR, 50f, 60f)]
+    [InlineData(Bouncer.Type.Strong, Character.State.GLIDING, 70f, 120f)]
+    [InlineData(Bouncer.Type.Vertical, Character.State.IN_AIR, 120f, 30f)]
+    [InlineData(Bouncer.Type.Basic, Character.State.GROUNDED, 0f, 0f)]
+    public void A_springboard_throws_a_flying_character_forward_and_up(Bouncer.Type type, Character.State state, float up, float forward)
+    {
+        Land();
+        if (state != Character.State.GROUNDED) _c.OnInputDown();
+        if (state == Character.State.GLIDING) _c.OnInputDown();
+        Assert.Equal(state, _c.state);
+        var board = new SceneObject("Board") { Tag = "Bouncer" }.AddComponent<Bouncer>();
+        board.type = type;
+        _c.movementVector = state == Character.State.GROUNDED ? Vector3.Zero : new Vector3(0f, -12f, 20f);
+        board.Bounce(_c);
+        Assert.Equal(new Vector3(0f, up, forward), _c.movementVector);
+        Assert.Equal(state == Character.State.GROUNDED ? Character.MovementState.DEFAULT : Character.MovementState.BOUNCING, _c.movementState);
+        Assert.Equal(state, _c.state);
+    }
+
     [Fact]
     public void Finish_completes_and_blocks_later_ground_contacts()
     {

@@ -23,7 +23,7 @@ public class Character : Behaviour
     public enum MovementState
     {
         DEFAULT = 0,
-        /// <summary>Springboard launch; read by the player and the presentation, never entered here.</summary>
+        /// <summary>Thrown off a springboard, until the vertical velocity turns negative.</summary>
         BOUNCING = 1,
         /// <summary>Rising after a launch, until the fall begins or gliding starts.</summary>
         JUMPING = 2,
@@ -217,6 +217,17 @@ public class Character : Behaviour
     {
         inputDown = false;
         if (state == State.GLIDING) SetState(State.IN_AIR);
+    }
+
+    /// <summary>
+    /// A springboard throws the flying character off with this velocity; the movement state is
+    /// <see cref="MovementState.BOUNCING"/> until it sinks again. Resting, finished or dead characters stay put.
+    /// </summary>
+    public void Bounce(Vector3 velocity)
+    {
+        if (state is not (State.IN_AIR or State.GLIDING)) return;
+        movementVector = velocity;
+        SetMovementState(MovementState.BOUNCING);
     }
 
     /// <summary>Ends the flight as dead (once).</summary>

@@ -4,8 +4,9 @@ using Updraft.Engine;
 namespace Updraft.Game;
 
 /// <summary>
-/// A springboard. Touching it only asks for haptic feedback; the character raises its own springboard
-/// event. The boost velocities drive the launch-path preview.
+/// A springboard. Touching it asks for haptic feedback and throws a flying character off with the board's
+/// boost velocity; the character raises its own springboard event. The boost vectors point along -x, so
+/// their x is turned into forward speed on the flight's +z axis.
 /// </summary>
 public class Bouncer : LevelEntity
 {
@@ -35,7 +36,21 @@ public class Bouncer : LevelEntity
         _ => BOOST_BASIC,
     };
 
-    protected override void OnCollisionPlayer(SceneObject with, bool trigger) => HapticFeedback.Emit(0);
+    /// <summary>The flight velocity the board gives: the boost with its backward x turned into forward z.</summary>
+    public Vector3 GetLaunchVelocity()
+    {
+        var boost = GetBoostVelocity();
+        return new Vector3(0f, boost.Y, -boost.X);
+    }
+
+    protected override void OnCollisionPlayer(SceneObject with, bool trigger)
+    {
+        HapticFeedback.Emit(0);
+        if (with.GetComponent<Character>() is { } character) Bounce(character);
+    }
+
+    /// <summary>Throws the character off the board (a flying one; others stay put).</summary>
+    public void Bounce(Character character) => character.Bounce(GetLaunchVelocity());
 
     /// <summary>
     /// The launch path a developer view draws: 46 points, one per 1/15 s of unpowered flight from the

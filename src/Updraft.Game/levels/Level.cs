@@ -17,6 +17,11 @@ public class Level : Behaviour
     public List<LevelEntity> entities = new();
     /// <summary>Identifier of the template this level was made from (assigned by <see cref="LevelsConfig"/>).</summary>
     public int id;
+    /// <summary>
+    /// The world the level belongs to ("meadow", "canyon", "snow", "coast"), set in the template; music and
+    /// the generator's scenery follow it. Templates that leave it out are meadow levels.
+    /// </summary>
+    public string world = Worlds.MEADOW;
 
     /// <summary>Checks the structure and collects the entities; a broken template is destroyed and raises an error.</summary>
     public virtual void Setup()

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Plays the gameplay scene for a player, through the same pointer presses a finger makes on the HUD.
+/// It knows only what a player sees: where the character is and how fast it moves, and where the level's
+/// platforms, springboards, targets, stars and ground are in the scene. It waits for the level to start
+/// (the menu's start button launches the first time), then plans its flight with <see cref="FlightPlanner"/>,
+/// replans as it flies, and taps to launch again from every platform it lands on.
+/// With <see cref="held"/> it plays like a player who never lets go: tap to launch, then hold.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    /// <summary>Hold from every launch to the end instead of planning.</summary>
+    public bool held;
+    /// <summary>Seconds of game time between plans while flying.</summary>
+    public float replanInterval = 0.25f;
+    /// <summary>Seconds on a platform before the next launch.</summary>
+    public float waitOnPlatform = 0.4f;
+    public int seed = 1;
+
+    /// <summary>Launches made by this pilot (the menu's first one not counted) and plans made.</summary>
+    public int launches, plans;
+
+    FlightPlanner? planner;
+    bool down;
+    float sincePlan;
+    float planAge;
+    float groundedFor;
+    float boostTimer = 0.35f;
+    float leftZ = float.NegativeInfinity;
+    bool wasGrounded = true;
+
+    /// <summary>The planner in use; its <see cref="FlightPlanner.best"/> is the flight it expects.</summary>
+    public FlightPlanner Planner => planner ??= new FlightPlanner(seed);
+
+    static Character? CurrentCharacter()
+    {
+        var player = StaticHelper.player;
+        return player.IsAlive() ? player.visual?.character : null;
+    }
+
+    protected override void Update()
+    {
+        var player = StaticHelper.player;
+        var c = CurrentCharacter();
+        if (!player.IsAlive() || c is null || !c.playing || !player.LevelStarted) return;
+        switch (c.state)
+        {
+            case Character.State.FINISHED:
+            case Character.State.DEAD:
+                Press(false);
+                return;
+            case Character.State.GROUNDED:
+                OnGround(c);
+                return;
+        }
+        if (wasGrounded)
+        {
+            // just launched: a new flight, planned from scratch
+            wasGrounded = false;
+            Planner.Reset();
+            sincePlan = float.MaxValue;
+        }
+        boostTimer += Time.DeltaTime;
+        bool hold = held || Decide(c);
+        if (hold && !down && c.state == Character.State.IN_AIR && boostTimer >= 0.5f) boostTimer = 0f;
+        Press(hold);
+    }
+
+    void OnGround(Character c)
+    {
+        Press(false);
+        if (!wasGrounded)
+        {
+            wasGrounded = true;
+            groundedFor = 0f;
+        }
+        groundedFor += Time.DeltaTime;
+        if (groundedFor < waitOnPlatform) return;
+        groundedFor = 0f;
+        leftZ = c.Transform.Position.Z + 1f;
+        launches++;
+        // a tap: down now, up on the next frame (this branch runs again only after the wait)
+        Press(true);
+        down = false;
+        EngineRuntime.Current.Input.QueuePointer(PointerEventKind.Up, PressPoint());
+    }
+
+    bool Decide(Character c)
+    {
+        sincePlan += Time.DeltaTime;
+        planAge += Time.DeltaTime;
+        if (sincePlan >= replanInterval)
+        {
+            var p = Planner;
+            p.Advance((int)MathF.Round(planAge / FlightPlanner.STEP));
+            p.values = StaticHelper.debugUI.IsAlive() ? StaticHelper.debugUI.values : DebugUI.Values.Defaults;
+            p.SetWorld(SeeLevel(out float deathY), deathY);
+            var from = new FlightPlanner.Flight
+            {
+                position = c.Transform.Position,
+                velocity = c.movementVector,
+                boostTimer = boostTimer,
+                gliding = c.state == Character.State.GLIDING,
+                leftZ = leftZ,
+            };
+            p.Plan(from);
+            plans++;
+            sincePlan = 0f;
+            planAge = 0f;
+        }
+        var plan = Planner.plan;
+        if (plan.Count == 0) return true;
+        // an input reaches the character on the next frame: act for the step a frame ahead
+        int step = (int)((planAge + Time.DeltaTime) / FlightPlanner.STEP);
+        return plan[Math.Min(step, plan.Count - 1)];
+    }
+
+    void Press(bool hold)
+    {
+        if (hold == down) return;
+        down = hold;
+        EngineRuntime.Current.Input.QueuePointer(hold ? PointerEventKind.Down : PointerEventKind.Up, PressPoint());
+    }
+
+    // The middle of the lower half: the HUD's touch area, clear of its buttons.
+    static Vector2 PressPoint() => new(Screen.Width / 2f, Screen.Height * 0.6f);
+
+    /// <summary>The level as the scene shows it: every platform, springboard, target part, star and the ground.</summary>
+    public static List<FlightBox> SeeLevel(out float deathY)
+    {
+        var list = new List<FlightBox>();
+        float lowest = float.MaxValue;
+        foreach (var e in Scenes.FindActiveComponents<LevelEntity>())
+        {
+            lowest = MathF.Min(lowest, e.Transform.Position.Y);
+            switch (e)
+            {
+                case Finish: Add(list, e.SceneObject, FlightObstacle.Finish); break;
+                case Bouncer b:
+                    foreach (var box in Boxes(e.SceneObject)) list.Add(box with { kind = FlightObstacle.Springboard, launch = b.GetLaunchVelocity() });
+                    break;
+                default:
+                    if (e.SceneObject.Tag == "Landing") Add(list, e.SceneObject, FlightObstacle.Landing);
+                    break;
+            }
+        }
+        foreach (var part in Scenes.FindActiveComponents<ObjectivePart>())
+        {
+            if (part.IsDead) continue;
+            foreach (var box in Boxes(part.SceneObject)) list.Add(box with { kind = FlightObstacle.Target, value = part.value });
+        }
+        foreach (var star in Scenes.FindActiveComponents<Star>())
+        {
+            if (star.PickedUp) continue;
+            int group = star.Transform.Parent?.SceneObject.GetHashCode() ?? star.GetHashCode();
+            foreach (var box in Boxes(star.SceneObject)) list.Add(box with { kind = FlightObstacle.Star, value = star.rewardAmount, group = group });
+        }
+        foreach (var collider in Scenes.FindActiveComponents<Collider>())
+        {
+            if (collider.isTrigger || collider.SceneObject.Tag != "Ground") continue;
+            var box = Bounds(collider);
+            if (box is { } b) list.Add(b with { kind = FlightObstacle.Ground });
+        }
+        deathY = lowest == float.MaxValue ? float.NegativeInfinity : lowest - 50f;
+        return list;
+    }
+
+    static void Add(List<FlightBox> list, SceneObject o, FlightObstacle kind)
+    {
+        foreach (var box in Boxes(o)) list.Add(box with { kind = kind });
+    }
+
+    static IEnumerable<FlightBox> Boxes(SceneObject o)
+    {
+        foreach (var collider in o.GetComponents<Collider>())
+            if (Bounds(collider) is { } b) yield return b;
+    }
+
+    /// <summary>The world-space bounds of a box, sphere or box-like mesh collider.</summary>
+    static FlightBox? Bounds(Collider collider)
+    {
+        Vector3 center, size;
+        switch (collider)
+        {
+            case BoxCollider b: center = b.center; size = b.size; break;
+            case SphereCollider s: center = s.center; size = new Vector3(s.radius * 2f); break;
+            case MeshCollider m when m.points is not { Length: > 0 }: center = m.center; size = m.size; break;
+            case MeshCollider m:
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
+                foreach (var q in m.points!) { lo = Vector3.Min(lo, q); hi = Vector3.Max(hi, q); }
+                center = (lo + hi) / 2f; size = hi - lo;
+                break;
+            default: return null;
+        }
+        var world = collider.Transform.LocalToWorld;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = center + size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var w = Vector3.Transform(corner, world);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return new FlightBox { min = min, max = max };
+    }
+}

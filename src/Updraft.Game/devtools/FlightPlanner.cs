@@ -1,0 +1,304 @@
+using System.Numerics;
+
+namespace Updraft.Game;
+
+/// <summary>What a box of the planner's picture of the level does to the character.</summary>
+public enum FlightObstacle
+{
+    /// <summary>A platform that grounds the character ("Landing").</summary>
+    Landing,
+    Finish,
+    /// <summary>Kills on touch ("Ground").</summary>
+    Ground,
+    /// <summary>A springboard: throws the character off with <see cref="FlightBox.launch"/>.</summary>
+    Springboard,
+    /// <summary>A breakable target part worth <see cref="FlightBox.value"/>.</summary>
+    Target,
+    /// <summary>A star worth <see cref="FlightBox.value"/>; one star per <see cref="FlightBox.group"/> pays.</summary>
+    Star,
+}
+
+/// <summary>One box of the level as the planner sees it, in world space (the flight runs in the y-z plane).</summary>
+public struct FlightBox
+{
+    public FlightObstacle kind;
+    public Vector3 min, max;
+    public int value;
+    public int group;
+    public Vector3 launch;
+}
+
+/// <summary>Where a simulated flight ended.</summary>
+public enum FlightEnd
+{
+    /// <summary>Still flying when the simulation stopped.</summary>
+    None,
+    Landed,
+    Finished,
+    Died,
+}
+
+/// <summary>
+/// Plans a flight: simulates hold/release schedules with the character's own flight step over a
+/// picture of the level (boxes found in the scene) and keeps the one that ends best — on the finish if it
+/// can, else on a platform further on, breaking targets and taking stars on the way. A schedule is a
+/// prefix of hold/release slots followed by a default pilot (hold, and let go once a drop lands on the
+/// next platform). Deterministic for a given seed.
+/// </summary>
+public sealed class FlightPlanner
+{
+    public const float STEP = 0.02f;
+    /// <summary>Physics steps per slot of a schedule's prefix.</summary>
+    public const int SLOT_STEPS = 5;
+    const float BOOST_WINDOW = 2.5f;
+    const float BOOST_RESTART = 0.5f;
+    const float CELL = 8f;
+
+    /// <summary>Slots of the free prefix of a schedule (the rest is the default pilot).</summary>
+    public int prefixSlots = 36;
+    /// <summary>Schedules tried per plan.</summary>
+    public int candidates = 56;
+    /// <summary>Longest simulated flight, in seconds.</summary>
+    public float horizon = 40f;
+    public float characterRadius = 0.55f;
+    public DebugUI.Values values = DebugUI.Values.Defaults;
+
+    readonly Random rng;
+    FlightBox[] boxes = Array.Empty<FlightBox>();
+    int[][] cells = Array.Empty<int[]>();
+    float cellOrigin;
+    float deathY = float.NegativeInfinity;
+    bool[] hit = Array.Empty<bool>();
+    readonly HashSet<int> groupsTaken = new();
+    bool[] bestPrefix = Array.Empty<bool>();
+
+    /// <summary>The hold decision of each physics step of the chosen flight, from the moment of planning.</summary>
+    public readonly List<bool> plan = new();
+    /// <summary>How the chosen flight ends, its gains and its length.</summary>
+    public Outcome best;
+
+    public struct Outcome
+    {
+        public FlightEnd end;
+        public float endZ;
+        public int score;
+        public int stars;
+        public int steps;
+        public double value;
+    }
+
+    public FlightPlanner(int seed = 1) => rng = new Random(seed);
+
+    /// <summary>The level's boxes, and the height below which the character dies.</summary>
+    public void SetWorld(IReadOnlyList<FlightBox> world, float deathHeight)
+    {
+        boxes = world.ToArray();
+        deathY = deathHeight;
+        hit = new bool[boxes.Length];
+        if (boxes.Length == 0) { cells = Array.Empty<int[]>(); return; }
+        float zMin = float.MaxValue, zMax = float.MinValue;
+        foreach (var b in boxes) { zMin = MathF.Min(zMin, b.min.Z); zMax = MathF.Max(zMax, b.max.Z); }
+        cellOrigin = zMin - CELL;
+        int count = (int)((zMax - cellOrigin) / CELL) + 2;
+        var lists = new List<int>[count];
+        for (int i = 0; i < count; i++) lists[i] = new List<int>();
+        float r = characterRadius;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            int a = Cell(boxes[i].min.Z - r), z = Cell(boxes[i].max.Z + r);
+            for (int c = Math.Max(a, 0); c <= Math.Min(z, count - 1); c++) lists[c].Add(i);
+        }
+        cells = lists.Select(l => l.ToArray()).ToArray();
+    }
+
+    int Cell(float z) => (int)MathF.Floor((z - cellOrigin) / CELL);
+
+    /// <summary>The simulated character: where it is, how it moves and the boost window it is in.</summary>
+    public struct Flight
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+        public float boostTimer;
+        public bool gliding;
+        /// <summary>Platforms that do not count as progress (the one just left): z below this.</summary>
+        public float leftZ;
+    }
+
+    /// <summary>Chooses a schedule for the flight from this state and fills <see cref="plan"/>.</summary>
+    public void Plan(Flight from)
+    {
+        var prefix = new bool[prefixSlots];
+        var trial = new bool[prefixSlots];
+        var steps = new List<bool>(2048);
+        var bestSteps = new List<bool>(2048);
+        best = new Outcome { value = double.NegativeInfinity };
+
+        void Try(bool[] p)
+        {
+            steps.Clear();
+            var o = Simulate(from, p, steps);
+            if (o.value <= best.value) return;
+            best = o;
+            Array.Copy(p, prefix, p.Length);
+            bestSteps.Clear();
+            bestSteps.AddRange(steps);
+        }
+
+        // the last plan moved on by the time that passed, the default pilot alone, and dives of every length
+        if (bestPrefix.Length == prefixSlots) Try(bestPrefix);
+        Array.Clear(trial);
+        Try(trial.Select(_ => true).ToArray());
+        for (int k = 1; k <= prefixSlots; k += 2)
+        {
+            for (int i = 0; i < prefixSlots; i++) trial[i] = i >= k;
+            Try(trial);
+        }
+        for (int k = 2; k <= prefixSlots; k += 4)
+            for (int m = 2; m <= 12; m += 3)
+            {
+                for (int i = 0; i < prefixSlots; i++) trial[i] = !(i >= k && i < k + m);
+                Try(trial);
+            }
+        // then improve the best by flipping runs of slots
+        int tries = Math.Max(0, candidates);
+        for (int n = 0; n < tries; n++)
+        {
+            Array.Copy(prefix, trial, prefixSlots);
+            int start = rng.Next(prefixSlots);
+            int length = 1 + rng.Next(8);
+            bool to = rng.Next(2) == 0;
+            for (int i = start; i < Math.Min(prefixSlots, start + length); i++) trial[i] = to;
+            Try(trial);
+        }
+        plan.Clear();
+        plan.AddRange(bestSteps);
+        bestPrefix = prefix;
+    }
+
+    /// <summary>Moves the kept schedule on by whole slots, so the next plan starts from where this one is.</summary>
+    public void Advance(int stepsTaken)
+    {
+        if (bestPrefix.Length == 0) return;
+        int slots = stepsTaken / SLOT_STEPS;
+        if (slots <= 0) return;
+        var next = new bool[bestPrefix.Length];
+        for (int i = 0; i < next.Length; i++) next[i] = i + slots < bestPrefix.Length ? bestPrefix[i + slots] : true;
+        bestPrefix = next;
+    }
+
+    /// <summary>Forgets the kept schedule (after a landing: the next flight is a new one).</summary>
+    public void Reset() => bestPrefix = Array.Empty<bool>();
+
+    /// <summary>Flies a schedule in the picture of the level and rates where it ends.</summary>
+    public Outcome Simulate(in Flight from, bool[] prefix, List<bool>? record = null)
+    {
+        Array.Clear(hit);
+        groupsTaken.Clear();
+        var p = from.position;
+        var v = from.velocity;
+        float timer = from.boostTimer;
+        bool gliding = from.gliding;
+        bool dropping = false;
+        int score = 0, stars = 0;
+        int maxSteps = (int)(horizon / STEP);
+        var o = new Outcome { end = FlightEnd.None };
+        int s;
+        for (s = 0; s < maxSteps; s++)
+        {
+            int slot = s / SLOT_STEPS;
+            bool hold;
+            if (slot < prefix.Length) hold = prefix[slot];
+            else
+            {
+                if (!dropping && s % SLOT_STEPS == 0 && DropLands(p, v, from.leftZ)) dropping = true;
+                hold = !dropping;
+            }
+            if (hold && !gliding && timer >= BOOST_RESTART) timer = 0f;
+            gliding = hold;
+            record?.Add(hold);
+
+            Character.IntegratePhysics(ref v, gliding, STEP, timer / BOOST_WINDOW, values);
+            timer += STEP;
+            p += v * STEP;
+
+            var end = Touch(ref p, ref v, ref score, ref stars, from.leftZ);
+            if (end != FlightEnd.None) { o.end = end; break; }
+            if (p.Y < deathY) { o.end = FlightEnd.Died; break; }
+        }
+        o.endZ = p.Z;
+        o.score = score;
+        o.stars = stars;
+        o.steps = s;
+        o.value = Rate(o, from);
+        return o;
+    }
+
+    static double Rate(in Outcome o, in Flight from)
+    {
+        double gains = o.score * 20.0 + o.stars * 10.0;
+        return o.end switch
+        {
+            FlightEnd.Finished => 1_000_000 + gains - o.steps * 0.01,
+            FlightEnd.Landed => 500_000 + (o.endZ - from.leftZ) * 100.0 + gains,
+            _ => -1_000_000 + (o.endZ - from.position.Z) * 100.0 + gains,
+        };
+    }
+
+    FlightEnd Touch(ref Vector3 p, ref Vector3 v, ref int score, ref int stars, float leftZ)
+    {
+        int c = Cell(p.Z);
+        if (c < 0 || c >= cells.Length) return FlightEnd.None;
+        float r = characterRadius;
+        var end = FlightEnd.None;
+        foreach (int i in cells[c])
+        {
+            ref var b = ref boxes[i];
+            if (hit[i]) continue;
+            if (p.Z < b.min.Z - r || p.Z > b.max.Z + r || p.Y < b.min.Y - r || p.Y > b.max.Y + r) continue;
+            if (p.X < b.min.X - r || p.X > b.max.X + r) continue;
+            switch (b.kind)
+            {
+                case FlightObstacle.Finish: return FlightEnd.Finished;
+                case FlightObstacle.Ground: end = FlightEnd.Died; break;
+                case FlightObstacle.Landing:
+                    if (end == FlightEnd.None) end = FlightEnd.Landed;
+                    break;
+                case FlightObstacle.Springboard:
+                    v = b.launch;
+                    hit[i] = true;
+                    break;
+                case FlightObstacle.Target:
+                    hit[i] = true;
+                    score += b.value;
+                    break;
+                case FlightObstacle.Star:
+                    hit[i] = true;
+                    if (groupsTaken.Add(b.group)) stars += b.value;
+                    break;
+            }
+        }
+        return end;
+    }
+
+    /// <summary>Whether letting go now drops the character onto a platform further on (not the one it left).</summary>
+    bool DropLands(Vector3 p, Vector3 v, float leftZ)
+    {
+        foreach (var b in boxes)
+        {
+            if (b.kind is not (FlightObstacle.Landing or FlightObstacle.Finish)) continue;
+            if (b.max.Z <= leftZ || b.max.Z < p.Z || b.max.Y > p.Y) continue;
+            if (b.min.Z - p.Z > 120f) continue;
+            // fall without gliding to the platform's top and see where that is
+            var q = p;
+            var w = v;
+            for (int k = 0; k < 400 && q.Y > b.max.Y + characterRadius; k++)
+            {
+                Character.IntegratePhysics(ref w, false, STEP, 2f, values);
+                q += w * STEP;
+                if (q.Z > b.max.Z) break;
+            }
+            if (q.Y <= b.max.Y + characterRadius + 0.1f && q.Z >= b.min.Z + 1f && q.Z <= b.max.Z - 1f) return true;
+        }
+        return false;
+    }
+}
