@@ -176,6 +176,7 @@ public sealed class RaylibHost : IDisposable
             Runtime.Screen.Width = w;
             Runtime.Screen.Height = h;
         }
+        Runtime.Screen.Focused = Raylib_cs.Raylib.IsWindowFocused();
     }
 
     void ApplyFrameRate()

@@ -26,6 +26,8 @@ public static class Application
 #else
     internal const bool CompiledForDebug = false;
 #endif
+    /// <summary>Whether the game's window has the focus (always true without a window).</summary>
+    public static bool IsFocused => _rt?.Screen.Focused ?? true;
     public static bool IsHeadless => _rt?.Options.Headless ?? true;
     /// <summary>The app's package identifier.</summary>
     public static string Identifier { get; set; } = "com.updraft.game";

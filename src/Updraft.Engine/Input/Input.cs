@@ -98,10 +98,13 @@ public sealed class ScreenState
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>Whether the window has the keyboard and pointer focus; the host keeps it current.</summary>
+    public bool Focused { get; set; } = true;
 }
 
 public static class Screen
 {
     public static int Width => EngineRuntime.Current.Screen.Width;
     public static int Height => EngineRuntime.Current.Screen.Height;
+    public static bool Focused => EngineRuntime.Current.Screen.Focused;
 }

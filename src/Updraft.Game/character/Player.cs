@@ -203,6 +203,17 @@ public class Player : Behaviour
         if (Visual is { playing: true } && character.IsAlive() && character!.inputDown) character.OnInputUp();
     }
 
+    /// <summary>Holds or resumes the flight's loops while the game is paused.</summary>
+    public void PauseSounds(bool pause)
+    {
+        foreach (var source in new[] { flyAudio, gliderLoop, spinLoop, landingStartLoop })
+        {
+            if (!source.IsAlive()) continue;
+            if (pause) source!.Pause();
+            else source!.UnPause();
+        }
+    }
+
     void Press()
     {
         if (Visual is not { playing: true } || !character.IsAlive()) return;

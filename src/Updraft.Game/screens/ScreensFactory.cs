@@ -28,6 +28,10 @@ public sealed class ScreensUI
     public LevelProgress levelProgress = null!;
     public Stars stars = null!;
     public AndroidBackButton androidBackButton = null!;
+    public PausePanel pause = null!;
+    public QuitDialog quitDialog = null!;
+    /// <summary>Back and pause for every input source (Escape, a gamepad).</summary>
+    public BackNavigation backNavigation = null!;
 
     /// <summary>Registers a further panel with the director (after the others, so it is set up last).</summary>
     public void AddPanel(UIPanel panel) => director.panels.Add(panel);
@@ -39,7 +43,7 @@ public sealed class ScreensUI
 /// the right) and the rating dialog over them, with every button wired to its handler and every
 /// element registered with the UI director.
 /// </summary>
-public static class ScreensFactory
+public static partial class ScreensFactory
 {
     public static readonly Color Ink = new(0.13f, 0.15f, 0.25f);
     public static readonly Color Paper = new(0.97f, 0.98f, 1f);
@@ -80,6 +84,8 @@ public static class ScreensFactory
         ui.gameOver = BuildGameOver(ui.panelLayer);
         ui.settings = BuildSettings(ui.panelLayer);
         ui.androidRate = BuildAndroidRate(ui.overlayLayer);
+        ui.pause = BuildPausePanel(ui.overlayLayer);
+        ui.quitDialog = BuildQuitDialog(ui.overlayLayer);
 
         ui.settingsButton = BuildSettingsButton(ui.headerLayer);
         ui.backButton = BuildBackButton(ui.headerLayer);
@@ -89,18 +95,17 @@ public static class ScreensFactory
         ui.stars = BuildStars(ui.headerLayer);
 
         var d = ui.director;
-        d.panels.AddRange(new UIPanel[] { ui.mainMenu, ui.gameplay, ui.gameWin, ui.gameOver, ui.settings, ui.androidRate });
+        d.panels.AddRange(new UIPanel[] { ui.mainMenu, ui.gameplay, ui.gameWin, ui.gameOver, ui.settings, ui.androidRate, ui.pause, ui.quitDialog });
         d.headersLeft.AddRange(new UIHeader[] { ui.settingsButton, ui.backButton, ui.score });
         d.headersCenter.AddRange(new UIHeader[] { ui.levelNumber, ui.levelProgress });
         d.headersRight.Add(ui.stars);
 
-        // The device's back key acts as the back button while that button is on screen.
+        // The device's back key (Escape) and every other back source go through one navigation.
         ui.androidBackButton = ui.canvas.SceneObject.AddComponent<AndroidBackButton>();
-        var back = ui.backButton;
-        ui.androidBackButton.OnBackButton.AddListener(() =>
-        {
-            if (back.IsAlive() && back.IsVisible()) back.OnBackButton();
-        });
+        ui.backNavigation = ui.canvas.SceneObject.AddComponent<BackNavigation>();
+        ui.backNavigation.director = ui.director;
+        var navigation = ui.backNavigation;
+        ui.androidBackButton.OnBackButton.AddListener(() => navigation.Back());
         return ui;
     }
 

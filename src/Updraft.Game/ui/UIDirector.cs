@@ -29,6 +29,8 @@ public class UIDirector : Behaviour
         foreach (var header in headersCenter) header.Setup(this);
         foreach (var header in headersRight) header.Setup(this);
         EnterPanel<MainMenu>(false);
+        // The pause panel's RESTART: this load goes straight into the flight.
+        if (QuickStart.Take()) GetPanel<MainMenu>()?.OnStartButton();
     }
 
     public T? GetPanel<T>() where T : UIPanel
