@@ -31,6 +31,12 @@ public static class Program
         {
             return Launcher.Run(cl);
         }
+        catch (DataFolderInUseException e)
+        {
+            // Not a crash: the other copy keeps the folder, its log and its progress.
+            Console.Error.WriteLine("Updraft: " + e.Message + "; close it first");
+            return 3;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine("Updraft: fatal error: " + e.Message);

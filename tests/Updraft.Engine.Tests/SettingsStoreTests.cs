@@ -95,6 +95,7 @@ public class SettingsStoreTests : IDisposable
         Assert.True(SettingsStore.Instance.IsDirty);
         Assert.False(File.Exists(StorePath));
         host.Step();
+        SettingsStore.Instance.WaitForWrites(); // written off the main thread
         Assert.False(SettingsStore.Instance.IsDirty);
         Assert.Equal(42, ReadFile(StorePath).GetProperty("SCORE").GetInt32());
 
@@ -103,10 +104,12 @@ public class SettingsStoreTests : IDisposable
         File.SetLastWriteTimeUtc(StorePath, written.AddHours(-1));
         SettingsStore.SetInt("SCORE", 42);
         host.Step();
+        SettingsStore.Instance.WaitForWrites();
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(StorePath));
 
         SettingsStore.DeleteKey("SCORE");
         host.Step();
+        SettingsStore.Instance.WaitForWrites();
         Assert.False(ReadFile(StorePath).TryGetProperty("SCORE", out _));
     }
 
@@ -145,8 +148,69 @@ public class SettingsStoreTests : IDisposable
 
         SettingsStore.SetInt("CURRENCY", 3);
         host.Step();
+        SettingsStore.Instance.WaitForWrites();
         Assert.Equal(3, ReadFile(StorePath).GetProperty("CURRENCY").GetInt32());
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    public static TheoryData<string> OddFiles => new()
+    {
+        "invalid UTF-8 in a string", "invalid UTF-8 in a key", "a directory", "a named pipe", "a link to an endless device", "a file over the size cap",
+    };
+
+    /// <summary>Puts something other than a readable settings file at the store's path.</summary>
+    void MakeOddFile(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        switch (kind)
+        {
+            case "invalid UTF-8 in a string":
+                File.WriteAllBytes(StorePath, [.. "{\"CHARACTER_SELECTED\": \"fo"u8, 0xC3, 0x28, .. "x\", \"CURRENCY\": 5}"u8]);
+                break;
+            case "invalid UTF-8 in a key":
+                File.WriteAllBytes(StorePath, [.. "{\"CUR"u8, 0xFF, .. "\": 5}"u8]);
+                break;
+            case "a directory":
+                Directory.CreateDirectory(StorePath);
+                File.WriteAllText(Path.Combine(StorePath, "inside"), "x");
+                break;
+            case "a named pipe":
+                using (var mk = Process.Start("mkfifo", StorePath)) mk.WaitForExit();
+                Assert.True(File.Exists(StorePath));
+                break;
+            case "a link to an endless device":
+                File.CreateSymbolicLink(StorePath, "/dev/zero");
+                break;
+            case "a file over the size cap":
+                using (var fs = File.Create(StorePath))
+                {
+                    fs.Write("{\"A\": \""u8);
+                    fs.Write(new byte[SettingsStoreSystem.MaxFileBytes]);
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public async Task AnUndecodableOrOddFileIsMovedAsideAndTheGameStarts(string kind)
+    {
+        MakeOddFile(kind);
+
+        // A read that blocks or runs away must fail the test, not hang it.
+        var host = await Task.Run(Host).WaitAsync(TimeSpan.FromSeconds(30));
+        using (host)
+        {
+            Assert.Empty(SettingsStore.Instance.Keys);
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains(SettingsStoreSystem.FileName));
+            Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.corrupt-*.json"));
+            Assert.False(Path.Exists(StorePath));
+
+            SettingsStore.SetInt("CURRENCY", 3);
+            host.Step();
+            SettingsStore.Instance.WaitForWrites();
+            Assert.Equal(3, ReadFile(StorePath).GetProperty("CURRENCY").GetInt32());
+        }
     }
 
     [Fact]
@@ -173,22 +237,133 @@ public class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(StorePath + ".tmp"));
     }
 
+    /// <summary>Fails while told to, as a full disk or a read-only folder would; counts its attempts.</summary>
+    sealed class FailingWriter : ISettingsFileWriter
+    {
+        readonly AtomicFileWriter _real = new();
+        public volatile bool failing = true;
+        public int attempts;
+
+        public void Write(string path, byte[] contents)
+        {
+            Interlocked.Increment(ref attempts);
+            if (failing) throw new IOException("No space left on device");
+            _real.Write(path, contents);
+        }
+    }
+
     [Fact]
     public void AFailedWriteIsRetriedOnALaterFrame()
     {
         using var host = Host();
-        // A directory where the temporary file should go makes every write fail.
-        Directory.CreateDirectory(StorePath + ".tmp");
+        var writer = new FailingWriter();
+        SettingsStore.Instance.FileWriter = writer;
+        string? raised = null;
+        int raisedCount = 0;
+        SettingsStore.Instance.SaveFailing += reason => { raised = reason; raisedCount++; };
         SettingsStore.SetInt("A", 1);
-        host.RunFrames(3);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+            SettingsStore.Instance.WaitForWrites();
+        }
+        host.Step();
         Assert.True(SettingsStore.Instance.IsDirty);
+        Assert.True(writer.attempts >= 3, $"{writer.attempts} attempts");
         Assert.Single(_log, l => l.Level == LogLevel.Warning);
+        Assert.Equal("No space left on device", SettingsStore.Instance.SaveProblem);
+        Assert.Equal((1, "No space left on device"), (raisedCount, raised));
         Assert.Equal(1, SettingsStore.GetInt("A"));
 
-        Directory.Delete(StorePath + ".tmp");
+        writer.failing = false;
+        SettingsStore.Instance.WaitForWrites();
         host.Step();
+        SettingsStore.Instance.WaitForWrites();
+        Assert.False(SettingsStore.Instance.IsDirty);
+        Assert.Null(SettingsStore.Instance.SaveProblem);
+        Assert.Equal(1, ReadFile(StorePath).GetProperty("A").GetInt32());
+        host.Step();
+        Assert.Contains(_log, l => l.Level == LogLevel.Info && l.Message.Contains("saved") && l.Message.Contains("again"));
+    }
+
+    [Fact]
+    public void ADirectoryInPlaceOfTheTemporaryFileIsClearedAway()
+    {
+        using var host = Host();
+        Directory.CreateDirectory(StorePath + ".tmp");
+        Directory.CreateDirectory(Path.Combine(_dir, "other"));
+        File.WriteAllText(Path.Combine(StorePath + ".tmp", "kept"), "x");
+        SettingsStore.SetInt("A", 1);
+        host.Step();
+        SettingsStore.Instance.WaitForWrites();
         Assert.False(SettingsStore.Instance.IsDirty);
         Assert.Equal(1, ReadFile(StorePath).GetProperty("A").GetInt32());
+        Assert.DoesNotContain(_log, l => l.Level != LogLevel.Info);
+        // What was inside is kept, out of the way.
+        var moved = Assert.Single(Directory.GetDirectories(_dir, "settings.json.tmp.blocked-*"));
+        Assert.True(File.Exists(Path.Combine(moved, "kept")));
+    }
+
+    /// <summary>Holds every write until released, and records which counter value each write carried.</summary>
+    sealed class GatedWriter : ISettingsFileWriter
+    {
+        readonly AtomicFileWriter _real = new();
+        public readonly ManualResetEventSlim release = new(false);
+        public readonly SemaphoreSlim entered = new(0);
+        public readonly List<int> written = new();
+
+        public void Write(string path, byte[] contents)
+        {
+            entered.Release();
+            release.Wait();
+            using (var doc = JsonDocument.Parse(contents))
+                lock (written) written.Add(doc.RootElement.GetProperty("N").GetInt32());
+            _real.Write(path, contents);
+        }
+    }
+
+    [Fact]
+    public void AFrameThatChangesAValueDoesNotWaitForTheDisk()
+    {
+        using var host = Host();
+        var writer = new GatedWriter();
+        SettingsStore.Instance.FileWriter = writer;
+
+        SettingsStore.SetInt("N", 1);
+        host.Step(); // hands the snapshot over; returns although the disk is held
+        Assert.True(writer.entered.Wait(TimeSpan.FromSeconds(10)), "the writer got the first snapshot");
+        // More frames with more changes go on while the first write is stuck.
+        for (int n = 2; n <= 5; n++)
+        {
+            SettingsStore.SetInt("N", n);
+            host.Step();
+        }
+        Assert.True(SettingsStore.Instance.IsDirty);
+        Assert.Equal(5, SettingsStore.GetInt("N"));
+
+        writer.release.Set();
+        SettingsStore.Instance.WaitForWrites();
+        Assert.False(SettingsStore.Instance.IsDirty);
+        Assert.Equal(5, ReadFile(StorePath).GetProperty("N").GetInt32());
+        // Only the newest snapshot follows the stuck one.
+        lock (writer.written) Assert.Equal(new[] { 1, 5 }, writer.written);
+    }
+
+    [Fact]
+    public void QuitWritesTheNewestValueEvenWhileTheWriterIsBusy()
+    {
+        var writer = new GatedWriter();
+        using (var host = Host())
+        {
+            SettingsStore.Instance.FileWriter = writer;
+            SettingsStore.SetInt("N", 1);
+            host.Step();
+            Assert.True(writer.entered.Wait(TimeSpan.FromSeconds(10)));
+            SettingsStore.SetInt("N", 2);
+            writer.release.Set(); // quit waits for the write in flight, then writes the rest itself
+        }
+        Assert.Equal(2, ReadFile(StorePath).GetProperty("N").GetInt32());
+        Assert.False(File.Exists(StorePath + ".tmp"));
     }
 
     [Fact]
@@ -234,5 +409,39 @@ public class SettingsStoreTests : IDisposable
         }
         Assert.True(last > 10, $"the probe barely wrote ({last} writes)");
         Assert.Empty(Directory.GetFiles(_dir, "settings.corrupt-*"));
+    }
+
+    [Fact]
+    public async Task ASecondCopyOnTheSameDataFolderIsRefusedAndAKilledCopyDoesNotBlock()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "StoreCrashProbe.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        Directory.CreateDirectory(_dir);
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(probe);
+        psi.ArgumentList.Add(_dir);
+        using (var child = Process.Start(psi)!)
+        {
+            try
+            {
+                Assert.StartsWith("ready", await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
+                var e = Assert.Throws<DataFolderInUseException>(() => Host());
+                Assert.Contains("already running", e.Message);
+                Assert.Contains(_dir, e.Message);
+                Assert.Null(EngineRuntime.CurrentOrNull);
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+            }
+        }
+        // The killed copy left its lock file behind; it no longer holds it.
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+        using var host = Host();
+        SettingsStore.SetInt("AFTER", 1);
+        SettingsStore.Save();
+        Assert.Equal(1, ReadFile(StorePath).GetProperty("AFTER").GetInt32());
     }
 }

@@ -42,6 +42,7 @@ public sealed partial class EngineRuntime : IDisposable
     readonly List<EngineSystem> _systems = new();
     float _accumulator;
     bool _quit;
+    readonly DataFolderLock _dataLock;
 
     public EngineOptions Options { get; }
     public TimeState Time { get; } = new();
@@ -61,7 +62,18 @@ public sealed partial class EngineRuntime : IDisposable
         _current = this;
         DataPath = Options.DataPath ?? DataFolder.Default();
         Directory.CreateDirectory(DataPath);
+        // Before anything in the folder is touched, so a second copy changes nothing of the first's.
+        try
+        {
+            _dataLock = DataFolderLock.Acquire(DataPath);
+        }
+        catch
+        {
+            _current = null;
+            throw;
+        }
         Log.Configure(Options.LogToConsole, Options.LogToFile ? Path.Combine(DataPath, "updraft.log") : null);
+        if (_dataLock.Problem is { } lockProblem) Log.Warning(lockProblem);
         Random = new Random(Options.Seed ?? Environment.TickCount);
         Time.FixedDeltaTime = Options.FixedDeltaTime;
         Screen.Width = Options.ScreenWidth;
@@ -188,6 +200,7 @@ public sealed partial class EngineRuntime : IDisposable
     {
         if (_current != this) return;
         Quit();
+        _dataLock.Dispose();
         _current = null;
     }
 }

@@ -5,22 +5,90 @@ using System.Text.Json;
 namespace Updraft.Engine;
 
 /// <summary>
+/// Puts a store file's bytes on disk, atomically and durably: a crash leaves either the old or the new
+/// file. Called on the store's writer thread, one write at a time.
+/// </summary>
+public interface ISettingsFileWriter
+{
+    void Write(string path, byte[] contents);
+}
+
+/// <summary>Writes a temporary file beside the target, syncs it and renames it over the target.</summary>
+public sealed class AtomicFileWriter : ISettingsFileWriter
+{
+    public void Write(string path, byte[] contents)
+    {
+        var tmp = path + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // The temporary name is the store's own: whatever sits there (a directory, say) is in the way.
+        if (Directory.Exists(tmp)) ClearAway(tmp);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(contents);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    static void ClearAway(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: false);
+        }
+        catch (IOException)
+        {
+            // Not empty: keep what is in it, out of the way.
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            Directory.Move(dir, $"{dir}.blocked-{stamp}-{Guid.NewGuid():N}");
+        }
+    }
+}
+
+/// <summary>
 /// The durable key-value store behind <see cref="SettingsStore"/>: 32-bit integers and strings under
-/// string keys, kept in one JSON object file in the data folder. Changes are written at the end of
-/// the frame that made them, on shutdown and on an explicit save; every write goes to a temporary
-/// file that is synced and then renamed over the old one, so a crash leaves either the old or the
-/// new file. A file that cannot be read is moved aside and the store starts empty.
+/// string keys, kept in one JSON object file in the data folder. At the end of a frame that changed
+/// something the whole store is handed, as one snapshot, to a writer thread, so the disk never holds
+/// up a frame; the writer always writes the newest snapshot (older ones waiting behind it are
+/// dropped). Shutdown and an explicit <see cref="Save"/> write at once on the calling thread. Every
+/// write is atomic (see <see cref="AtomicFileWriter"/>). A file that cannot be read or decoded is
+/// moved aside and the store starts empty. A failed write is retried every frame until it succeeds;
+/// <see cref="SaveProblem"/> says why meanwhile.
 /// </summary>
 public sealed class SettingsStoreSystem : EngineSystem
 {
     public const string FileName = "settings.json";
+    /// <summary>A settings file larger than this is not one the game wrote.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
 
     readonly object _gate = new();
+    // Taken around every disk write, so the writer thread and a synchronous save never interleave.
+    readonly object _writeGate = new();
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     bool _dirty;
     bool _shutDown;
-    bool _saveFailing;
     string? _filePath;
+
+    // Snapshots: each has a generation; the file holds _writtenGen once its write succeeded.
+    long _generation;
+    long _writtenGen;
+    byte[]? _pending;
+    long _pendingGen;
+    bool _writing;
+    Exception? _lastFailure;   // of the newest attempt; null once a write succeeds
+    bool _failureReported;
+    bool _failureLogged;
+    Thread? _writer;
+    bool _stopWriter;
+    ISettingsFileWriter _fileWriter = new AtomicFileWriter();
 
     /// <summary>Runs after every other system so that writes made in their end-of-frame and shutdown hooks are flushed too.</summary>
     public override int Order => 10_000;
@@ -28,11 +96,27 @@ public sealed class SettingsStoreSystem : EngineSystem
     /// <summary>Full path of the store file.</summary>
     public string FilePath => _filePath ??= Path.Combine(Runtime.DataPath, FileName);
 
-    /// <summary>True when a change has not reached the file yet.</summary>
+    /// <summary>How snapshots reach the disk; replaceable (a probe in tests, a slow disk in a benchmark).</summary>
+    public ISettingsFileWriter FileWriter
+    {
+        get { lock (_gate) return _fileWriter; }
+        set { lock (_gate) _fileWriter = value ?? throw new ArgumentNullException(nameof(value)); }
+    }
+
+    /// <summary>True when a change has not reached the file yet (still in memory, being written, or failed).</summary>
     public bool IsDirty
     {
-        get { lock (_gate) return _dirty; }
+        get { lock (_gate) return _dirty || _pending is not null || _writing || _lastFailure is not null; }
     }
+
+    /// <summary>Why the last write failed, while saving fails; null while it works.</summary>
+    public string? SaveProblem
+    {
+        get { lock (_gate) return _lastFailure is null ? null : Describe(_lastFailure); }
+    }
+
+    /// <summary>Raised on the main thread, at the end of a frame, when saving starts failing (once per run of failures).</summary>
+    public event Action<string>? SaveFailing;
 
     /// <summary>The stored keys, in ordinal order.</summary>
     public IReadOnlyList<string> Keys
@@ -52,16 +136,36 @@ public sealed class SettingsStoreSystem : EngineSystem
 
     protected internal override void OnEndOfFrame()
     {
-        if (IsDirty) Save();
+        ReportOutcome();
+        lock (_gate)
+        {
+            if (_shutDown) return;
+            // A failed write is tried again with the newest contents.
+            if (_lastFailure is not null && _pending is null && !_writing) _dirty = true;
+            if (!_dirty) return;
+            _pending = Serialize();
+            _pendingGen = ++_generation;
+            _dirty = false;
+            if (_writer is null)
+            {
+                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+                _writer.Start();
+            }
+            Monitor.PulseAll(_gate);
+        }
     }
 
     protected internal override void OnShutdown()
     {
         lock (_gate)
         {
-            if (_dirty) Save();
-            _shutDown = true;
+            _stopWriter = true;
+            Monitor.PulseAll(_gate);
         }
+        if (IsDirty) Save();
+        _writer?.Join();
+        lock (_gate) _shutDown = true;
+        ReportOutcome();
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -89,70 +193,171 @@ public sealed class SettingsStoreSystem : EngineSystem
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool late;
         lock (_gate)
         {
-            if (_values.Remove(key)) Changed();
+            if (!_values.Remove(key)) return;
+            late = Changed();
         }
+        if (late) Save();
     }
 
     public void DeleteAll()
     {
+        bool late;
         lock (_gate)
         {
             if (_values.Count == 0) return;
             _values.Clear();
-            Changed();
+            late = Changed();
         }
+        if (late) Save();
     }
 
     void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool late;
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             _values[key] = value;
-            Changed();
+            late = Changed();
         }
+        // Nothing flushes after shutdown, so late writes go straight to the file.
+        if (late) Save();
     }
 
-    void Changed()
+    bool Changed()
     {
         _dirty = true;
-        // Nothing flushes after shutdown, so late writes go straight to the file.
-        if (_shutDown) Save();
+        return _shutDown;
     }
 
-    /// <summary>Writes the whole store to its file now (temporary file, sync, atomic rename).</summary>
+    /// <summary>Writes the whole store to its file now, on this thread (temporary file, sync, atomic rename).</summary>
     public void Save()
+    {
+        byte[] bytes;
+        long gen;
+        lock (_gate)
+        {
+            // This write carries everything, so a snapshot still waiting for the writer is dropped.
+            bytes = Serialize();
+            gen = ++_generation;
+            _pending = null;
+            _dirty = false;
+        }
+        Write(bytes, gen);
+        if (EngineRuntime.CurrentOrNull == Runtime) ReportOutcome();
+    }
+
+    /// <summary>Blocks until every snapshot handed to the writer so far has been written or has failed.</summary>
+    public void WaitForWrites()
     {
         lock (_gate)
         {
-            var path = FilePath;
-            var tmp = path + ".tmp";
+            while (_pending is not null || _writing) Monitor.Wait(_gate);
+        }
+    }
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long gen;
+            lock (_gate)
+            {
+                while (_pending is null && !_stopWriter) Monitor.Wait(_gate);
+                if (_pending is null) return;
+                bytes = _pending;
+                gen = _pendingGen;
+                _pending = null;
+                _writing = true;
+            }
             try
             {
-                var bytes = Serialize();
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, path, overwrite: true);
-                _dirty = false;
-                if (_saveFailing) Log.Info($"Settings saved to {path} again");
-                _saveFailing = false;
+                Write(bytes, gen);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            finally
             {
-                // Stays dirty so the next frame retries; warn once per run of failures.
-                if (!_saveFailing) Log.Warning($"Could not save settings to {path}: {e.Message}");
-                _saveFailing = true;
-                try { File.Delete(tmp); } catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
             }
         }
     }
+
+    void Write(byte[] bytes, long gen)
+    {
+        lock (_writeGate)
+        {
+            ISettingsFileWriter writer;
+            lock (_gate)
+            {
+                // A synchronous save may have written newer contents meanwhile.
+                if (gen <= _writtenGen) return;
+                writer = _fileWriter;
+            }
+            Exception? failure = null;
+            try
+            {
+                writer.Write(FilePath, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
+            }
+            lock (_gate)
+            {
+                if (failure is null)
+                {
+                    _writtenGen = gen;
+                    _lastFailure = null;
+                }
+                else
+                {
+                    _lastFailure = failure;
+                }
+            }
+        }
+    }
+
+    /// <summary>Logs and raises what the writes since the last report came to; main thread only.</summary>
+    void ReportOutcome()
+    {
+        string? failing = null;
+        bool recovered = false;
+        lock (_gate)
+        {
+            if (_lastFailure is not null && !_failureReported)
+            {
+                _failureReported = true;
+                failing = Describe(_lastFailure);
+            }
+            else if (_lastFailure is null && _failureReported && !_writing && _pending is null)
+            {
+                _failureReported = false;
+                recovered = true;
+            }
+        }
+        if (failing is not null)
+        {
+            // Warn once per run of failures; the writer keeps trying every frame.
+            Log.Warning($"Could not save settings to {FilePath}: {failing}");
+            _failureLogged = true;
+            SaveFailing?.Invoke(failing);
+        }
+        else if (recovered && _failureLogged)
+        {
+            _failureLogged = false;
+            Log.Info($"Settings saved to {FilePath} again");
+        }
+    }
+
+    static string Describe(Exception e) => e.Message;
 
     byte[] Serialize()
     {
@@ -191,12 +396,12 @@ public sealed class SettingsStoreSystem : EngineSystem
             var path = FilePath;
             // A temporary file left by an interrupted write is never the real data.
             try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (!File.Exists(path)) return;
+            if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget is null) return;
 
             string? problem;
             try
             {
-                problem = Parse(File.ReadAllBytes(path));
+                problem = Parse(SafeFile.ReadAllBytes(path, MaxFileBytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -217,6 +422,8 @@ public sealed class SettingsStoreSystem : EngineSystem
     {
         ReadOnlyMemory<byte> data = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
+        // The JSON reader only checks the encoding of a string when it is read out, and then throws.
+        if (!System.Text.Unicode.Utf8.IsValid(data.Span)) return "not valid UTF-8 text";
         JsonDocument doc;
         try
         {
@@ -258,15 +465,16 @@ public sealed class SettingsStoreSystem : EngineSystem
         for (int n = 0; n < 100; n++)
         {
             var aside = Path.Combine(dir, n == 0 ? $"{stem}.corrupt-{stamp}.json" : $"{stem}.corrupt-{stamp}-{n}.json");
-            if (File.Exists(aside)) continue;
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside);
+                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, aside);
+                else File.Move(path, aside);
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (File.Exists(aside)) continue;
+                if (File.Exists(aside) || Directory.Exists(aside)) continue;
                 return null;
             }
         }
