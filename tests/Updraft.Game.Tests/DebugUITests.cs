@@ -62,4 +62,35 @@ public class DebugUITests
         host.Step();
         Assert.Equal(0.5f, PersistentData.LoadJsonData<DebugUI.Values>(Key).dragMultiplier);
     }
+
+    [Theory]
+    [InlineData("gravityMultiplier", "\"NaN\"", 1f)]
+    [InlineData("gliderBoostMultiplier", "\"Infinity\"", 5f)]
+    [InlineData("dragMultiplier", "\"-Infinity\"", 0f)]
+    [InlineData("rotationSpeedMultiplier", "\"NaN\"", 1f)]
+    public void A_stored_multiplier_that_is_not_a_finite_number_is_repaired_with_a_warning(string member, string json, float repaired)
+    {
+        using var host = TestScene.Empty();
+        SettingsStore.SetString(Key, "{\"rotationSpeedMultiplier\":1.5,\"gravityMultiplier\":2,\"dragMultiplier\":0.5,\"gliderBoostMultiplier\":3,\"" + member + "\":" + json + "}");
+        var panel = new SceneObject("Debug").AddComponent<DebugUI>();
+        var warnings = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Warning) warnings.Add(message); }
+        Log.MessageLogged += OnLog;
+        try { panel.LoadPrefs(); }
+        finally { Log.MessageLogged -= OnLog; }
+
+        var v = panel.values;
+        var byName = new Dictionary<string, float>
+        {
+            ["rotationSpeedMultiplier"] = v.rotationSpeedMultiplier, ["gravityMultiplier"] = v.gravityMultiplier,
+            ["dragMultiplier"] = v.dragMultiplier, ["gliderBoostMultiplier"] = v.gliderBoostMultiplier,
+        };
+        var expected = new Dictionary<string, float>
+        {
+            ["rotationSpeedMultiplier"] = 1.5f, ["gravityMultiplier"] = 2f, ["dragMultiplier"] = 0.5f, ["gliderBoostMultiplier"] = 3f,
+        };
+        expected[member] = repaired;
+        Assert.Equal(expected, byName);
+        Assert.Contains(member, Assert.Single(warnings));
+    }
 }

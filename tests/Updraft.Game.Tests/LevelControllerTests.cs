@@ -231,6 +231,33 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(new LevelController.Data { levelNumber = 1, levelID = 1 }, Stored());
     }
 
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)] // a win at the largest number used to overflow to this
+    [InlineData(int.MaxValue, LevelController.MAX_LEVEL_NUMBER)]
+    public void A_stored_level_number_no_lookup_can_use_is_repaired_with_a_warning(int stored, int repaired)
+    {
+        HeadlessHost host = null!;
+        LevelController controller = null!;
+        var lines = LevelTestScene.Lines(() =>
+        {
+            host = Start(out controller, new[] { 1 }, before: () =>
+                PersistentData.SaveJsonData(new LevelController.Data { levelNumber = stored, levelID = 0 }, LevelController.LEVEL_DATA_KEY));
+            host.Step();
+        });
+        using (host)
+        {
+            Assert.NotNull(controller.currentLevel);
+            Assert.Equal(repaired, Stored().levelNumber);
+            Assert.Contains(lines, l => l.Contains("stored level number " + stored));
+
+            // Completing the last level stays on it instead of wrapping around.
+            controller.data.levelNumber = LevelController.MAX_LEVEL_NUMBER;
+            controller.AdvanceLevelNumber();
+            Assert.Equal(LevelController.MAX_LEVEL_NUMBER, controller.data.levelNumber);
+        }
+    }
+
     [Fact]
     public void Without_a_configuration_no_level_is_made()
     {

@@ -145,7 +145,7 @@ public class GameController : Behaviour
         }
         else if (Levels is { } levels)
         {
-            levels.data.levelNumber += 1;
+            levels.AdvanceLevelNumber();
             levels.ResetLevelID();
             TulokitTracker.LevelCompleted(levels.data.levelNumber, 0);
             levels.SaveData();

@@ -78,8 +78,32 @@ public class DebugUI : Behaviour
     /// <summary>Takes the stored record, or the defaults when none is stored.</summary>
     public void LoadPrefs()
     {
-        values = SettingsStore.HasKey(VALUES_KEY) ? PersistentData.LoadJsonData<Values>(VALUES_KEY) : Values.Defaults;
+        values = SettingsStore.HasKey(VALUES_KEY) ? Repaired(PersistentData.LoadJsonData<Values>(VALUES_KEY)) : Values.Defaults;
         loaded = true;
+    }
+
+    // The ranges of the panel's sliders.
+    const float ROTATION_SPEED_MAX = 2f, GRAVITY_MAX = 4f, DRAG_MAX = 2f, GLIDER_BOOST_MAX = 5f;
+
+    /// <summary>
+    /// A multiplier that is not a number (a hand-edited or damaged record) would leave a character
+    /// that never lands: it goes back to its default, an infinite one to the end of its slider.
+    /// </summary>
+    internal static Values Repaired(Values v)
+    {
+        v.rotationSpeedMultiplier = Finite(v.rotationSpeedMultiplier, ROTATION_SPEED_MAX, nameof(Values.rotationSpeedMultiplier));
+        v.gravityMultiplier = Finite(v.gravityMultiplier, GRAVITY_MAX, nameof(Values.gravityMultiplier));
+        v.dragMultiplier = Finite(v.dragMultiplier, DRAG_MAX, nameof(Values.dragMultiplier));
+        v.gliderBoostMultiplier = Finite(v.gliderBoostMultiplier, GLIDER_BOOST_MAX, nameof(Values.gliderBoostMultiplier));
+        return v;
+    }
+
+    static float Finite(float value, float max, string name)
+    {
+        if (float.IsFinite(value)) return value;
+        float repaired = float.IsNaN(value) ? 1f : value > 0f ? max : 0f;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored \"{0}\" has {1} = {2}, which cannot be used; using {3}", VALUES_KEY, name, value, repaired));
+        return repaired;
     }
 
     protected override void Awake() => Init();

@@ -37,6 +37,23 @@ public class LevelController : Behaviour
     {
         data = PersistentData.LoadJsonData<Data>(LEVEL_DATA_KEY);
         Log.Info(string.Format("Loaded data {0}", data));
+        if (data.levelNumber is < 0 or > MAX_LEVEL_NUMBER)
+        {
+            // A damaged record (or an old overflow) would make every lookup fail at every start.
+            int repaired = Math.Clamp(data.levelNumber, 0, MAX_LEVEL_NUMBER);
+            Log.Warning(LEVEL_PREFIX + string.Format("LevelController : stored level number {0} cannot be played; using {1}", data.levelNumber, repaired));
+            data.levelNumber = repaired;
+            SaveData();
+        }
+    }
+
+    /// <summary>The last level number: one more is still a whole number for the level shown as number + 1.</summary>
+    public const int MAX_LEVEL_NUMBER = int.MaxValue - 1;
+
+    /// <summary>Moves on to the next level number, staying on the last one at the end.</summary>
+    public void AdvanceLevelNumber()
+    {
+        if (data.levelNumber < MAX_LEVEL_NUMBER) data.levelNumber += 1;
     }
 
     protected override void Start()
