@@ -227,4 +227,39 @@ public class GameplaySceneTests : IDisposable
         long perLoad = (end - start) / Loads;
         Assert.True(perLoad < 16 * 1024, $"heap grew from {start / 1024} KB to {end / 1024} KB over {Loads} loads ({perLoad} B per load)");
     }
+
+    /// <summary>A disk that is full.</summary>
+    sealed class FullDisk : ISettingsFileWriter
+    {
+        public void Write(string path, byte[] contents) => throw new IOException("No space left on device", 28);
+    }
+
+    [Fact]
+    public void When_progress_cannot_be_saved_the_player_is_told_once_and_play_goes_on()
+    {
+        Boot();
+        var store = SettingsStore.Instance;
+        store.FileWriter = new FullDisk();
+        SettingsStore.SetInt("SCORE", 5);
+        _kit.Step();
+        store.WaitForWrites();
+        _kit.Run(0.5f);
+        var notice = Scenes.FindActiveComponent<SaveNotice>()!;
+        Assert.True(notice.Showing);
+        Assert.Equal("The disk is full. You can keep playing; what you win now may be lost.", notice.reason.text);
+        Assert.Equal(1f, notice.group.alpha, 3);
+
+        // The card takes no touches: the menu under it still starts the level.
+        Click("StartButton");
+        Assert.True(StaticHelper.uiDirector.GetPanel<Gameplay>()!.IsVisible());
+        _kit.Run(6f);
+        Assert.False(notice.Showing);
+        Assert.True(store.IsDirty);
+
+        // Still failing after a reload: not told again.
+        StaticHelper.gameController.Restart();
+        _kit.Run(1f);
+        Assert.False(Scenes.FindActiveComponent<SaveNotice>()!.Showing);
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
 }

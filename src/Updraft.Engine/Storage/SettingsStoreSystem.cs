@@ -115,6 +115,12 @@ public sealed class SettingsStoreSystem : EngineSystem
         get { lock (_gate) return _lastFailure is null ? null : Describe(_lastFailure); }
     }
 
+    /// <summary>
+    /// Set by whoever told the player about <see cref="SaveProblem"/>, so they are told once per run of
+    /// the game however many scenes come and go.
+    /// </summary>
+    public bool SaveProblemAcknowledged { get; set; }
+
     /// <summary>Raised on the main thread, at the end of a frame, when saving starts failing (once per run of failures).</summary>
     public event Action<string>? SaveFailing;
 
@@ -357,7 +363,14 @@ public sealed class SettingsStoreSystem : EngineSystem
         }
     }
 
-    static string Describe(Exception e) => e.Message;
+    /// <summary>A short reason a player can act on, where the failure is a common one.</summary>
+    static string Describe(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "the data folder can't be written to",
+        // ENOSPC on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
+        _ => e.Message,
+    };
 
     byte[] Serialize()
     {

@@ -104,6 +104,8 @@ public static class GameplayScene
 
         // The five-star dialog is the Android way of asking for a rating; an iPhone asks the kit instead.
         ui.androidRate.SceneObject.AddComponent<EnableAndroid>();
+
+        SaveNotice.Build();
     }
 
     static SceneObject Template(string path) =>
