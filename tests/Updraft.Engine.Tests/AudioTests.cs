@@ -274,3 +274,67 @@ public class AudioTests
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("z", new float[3], 1, 0));
     }
 }
+
+public class PeakLimiterTests
+{
+    const int Rate = 44100;
+
+    public static TheoryData<string, float> LoudSignals => new()
+    {
+        { "noise", 3f }, { "low sine", 2f }, { "high sine", 2f }, { "step", 4f }, { "clicks", 6f },
+    };
+
+    static float[] Signal(string kind, float amplitude, int frames)
+    {
+        var rnd = new Random(7);
+        var x = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            bool loud = i > frames / 8 && i < frames / 2;
+            float a = loud ? amplitude : 0.1f;
+            float v = kind switch
+            {
+                "noise" => (float)(rnd.NextDouble() * 2 - 1),
+                "low sine" => MathF.Sin(2 * MathF.PI * 150 * i / Rate),
+                "high sine" => MathF.Sin(2 * MathF.PI * 9000 * i / Rate + 0.7f),
+                "step" => 1f,
+                _ => i % 500 == 0 ? 1f : 0f,
+            };
+            x[2 * i] = a * v;
+            x[2 * i + 1] = -0.7f * a * v;
+        }
+        return x;
+    }
+
+    [Theory]
+    [MemberData(nameof(LoudSignals))]
+    public void Loud_input_never_passes_the_ceiling_and_the_gain_comes_back(string kind, float amplitude)
+    {
+        var limiter = new PeakLimiter(Rate, ceilingDb: -1.5f);
+        int frames = Rate;
+        var x = Signal(kind, amplitude, frames);
+        for (int b = 0; b < frames; b += 1000) limiter.Process(x.AsSpan(b * 2, Math.Min(1000, frames - b) * 2), Math.Min(1000, frames - b));
+        float ceiling = MathF.Pow(10, -1.5f / 20);
+        Assert.All(x, v => Assert.True(MathF.Abs(v) <= ceiling + 1e-6f));
+        Assert.True(limiter.LowestGain < 0.9f * ceiling / amplitude * 1.2f);
+        Assert.True(limiter.CurrentGain > 0.95f, "the gain recovers once the loud part is over");
+    }
+
+    [Fact]
+    public void Sound_under_the_ceiling_passes_unchanged_only_late()
+    {
+        var limiter = new PeakLimiter(Rate);
+        var x = Signal("noise", 0.5f, 4000);
+        var y = (float[])x.Clone();
+        limiter.Process(y, 4000);
+        int late = -1;
+        for (int d = 0; d < 200 && late < 0; d++)
+        {
+            bool same = true;
+            for (int i = 0; i + d < 4000 && same; i++) same = y[2 * (i + d)] == x[2 * i] && y[2 * (i + d) + 1] == x[2 * i + 1];
+            if (same) late = d;
+        }
+        Assert.InRange(late, 1, PeakLimiter.LookAhead + 16);
+        Assert.Equal(1f, limiter.LowestGain);
+    }
+}

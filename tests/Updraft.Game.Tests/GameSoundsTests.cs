@@ -26,7 +26,7 @@ public class GameSoundsTests
         Assert.Equal(3, GameSounds.Build("hitTarget").Length);
         // Jingles and sweeps must not be accidental copies of one another.
         var dupes = fingerprints.GroupBy(p => p.Value).Where(g => g.Count() > 1).Select(g => string.Join("/", g.Select(p => p.Key)));
-        Assert.Equal(new[] { "shopUnlock/slotsUnlockChar" }, dupes);
+        Assert.Empty(dupes);
     }
 
     [Fact]

@@ -3,8 +3,10 @@ namespace Updraft.Engine;
 /// <summary>
 /// Mixes the playing sources of an engine into interleaved stereo float samples: resampling with
 /// linear interpolation, pitch, volume, stereo pan, 3D distance and direction, mixer groups with
-/// their low-pass filters and volumes, and the listener's master volume. Buffers are allocated
-/// once, so the steady state allocates nothing. Main thread only.
+/// their low-pass filters and volumes, and the listener's master volume. The master bus sums in
+/// floating point and ends in a look-ahead <see cref="PeakLimiter"/>, so a busy moment bends the
+/// gain down instead of clamping samples. Buffers are allocated once, so the steady state
+/// allocates nothing. Main thread only.
 /// </summary>
 public sealed class AudioRenderer
 {
@@ -22,7 +24,11 @@ public sealed class AudioRenderer
         _sources = sources;
         SampleRate = sampleRate;
         MaxFrames = maxFrames;
+        Limiter = new PeakLimiter(sampleRate);
     }
+
+    /// <summary>The master bus's last stage.</summary>
+    public PeakLimiter Limiter { get; }
 
     public int SampleRate { get; }
     /// <summary>Largest block rendered in one pass (longer requests are split).</summary>
@@ -100,7 +106,8 @@ public sealed class AudioRenderer
         }
 
         float master = Math.Clamp(AudioListener.volume, 0f, 1f);
-        for (int i = 0; i < frames * 2; i++) output[i] = Math.Clamp(output[i] * master, -1f, 1f);
+        if (master != 1f) for (int i = 0; i < frames * 2; i++) output[i] *= master;
+        Limiter.Process(output, frames);
     }
 
     static void AddRamped(Span<float> src, Span<float> dst, int frames, float l0, float l1, float r0, float r1)

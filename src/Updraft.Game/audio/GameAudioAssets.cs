@@ -14,6 +14,7 @@ public sealed class GameAudioAssets
     public const string LOWPASS_PARAMETER = "LowpassFrequency";
     public const float LOWPASS_OPEN = 22000f;
     public const float MUSIC_VOLUME = 0.5f;
+    public const float HEADROOM_DB = -3f;
 
     static readonly object Gate = new();
     static Dictionary<string, AudioClip[]>? _clips;
@@ -26,6 +27,7 @@ public sealed class GameAudioAssets
     /// <summary>Output group of the fly loop; its "LowpassFrequency" follows the flight speed.</summary>
     public AudioMixerGroup flyGroup { get; }
     public AudioMixerGroup effectsGroup { get; }
+    public AudioMixerGroup musicGroup { get; }
     public AudioClip music { get; }
 
     /// <summary>The effects in the order of <see cref="GameSounds.EffectNames"/>.</summary>
@@ -50,7 +52,10 @@ public sealed class GameAudioAssets
     {
         var clips = Clips();
         mixer = new AudioMixer("GameMixer");
+        // headroom: everything the game plays is summed 3 dB down; the renderer's limiter catches the rest
+        mixer.master.volumeDb = HEADROOM_DB;
         effectsGroup = mixer.AddGroup("Effects");
+        musicGroup = mixer.AddGroup("Music");
         flyGroup = mixer.AddGroup("Fly");
         mixer.ExposeParameter(LOWPASS_PARAMETER, flyGroup, MixerParameter.LowpassCutoff);
         mixer.SetFloat(LOWPASS_PARAMETER, LOWPASS_OPEN);
@@ -77,6 +82,7 @@ public sealed class GameAudioAssets
         source.loop = true;
         source.volume = MUSIC_VOLUME;
         source.spatialBlend = 0f;
+        source.outputAudioMixerGroup = musicGroup;
         source.Play();
     }
 
@@ -99,24 +105,24 @@ public sealed class GameAudioAssets
         }
     }
 
-    // Volumes balance the set against each other; gaps and limits keep rapid repeats (counters,
-    // bleeps, hits) from piling up, and one-off jingles from doubling.
+    // Levels live in the clips (the loudness plan); every effect plays at volume 1. Gaps and limits
+    // keep rapid repeats (counters, bleeps, hits) from piling up, and one-off jingles from doubling.
     void Configure(SoundEffect e)
     {
         switch (e.name)
         {
             case "flyLoop":
-                Loop(e, 0.55f);
+                Loop(e);
                 e.mixerAttach = flyGroup;
                 break;
-            case "gliderIdle": Loop(e, 0.5f, max: 2); break;
-            case "spin": Loop(e, 0.5f); break;
-            case "gliderStart": Set(e, 0.7f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "gliderStop": Set(e, 0.6f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "bounce": Set(e, 0.9f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
-            case "collectible": Set(e, 0.8f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "gliderIdle": Loop(e, max: 2); break;
+            case "spin": Loop(e); break;
+            case "gliderStart":
+            case "gliderStop": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "bounce": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
+            case "collectible": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
             case "bounceEnemy":
-            case "collectibleEnemy": Set(e, 0.45f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "collectibleEnemy": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "crash":
             case "landingStart":
             case "finishLandJingle":
@@ -128,47 +134,47 @@ public sealed class GameAudioAssets
             case "slotsUnlockStart":
             case "slotsOpen":
             case "slotsClose":
-                Set(e, 0.9f, 0.1f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
-            case "finishTouchStarJingle": Set(e, 0.8f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+                Set(e, 0.1f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "finishTouchStarJingle": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "startZoomIn":
             case "playerConnect":
             case "winCheckboxAppear":
             case "loseCheckboxAppear":
-                Set(e, 0.7f, 0.1f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+                Set(e, 0.1f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
             case "timer1":
             case "timer2":
             case "timer3":
             case "timerGO":
-                Set(e, 0.7f, 0.2f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
-            case "tapToStart": Set(e, 0.8f, 0.15f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
-            case "uiClick": Set(e, 0.7f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "starCounter": Set(e, 0.55f, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
-            case "hitTarget": Set(e, 0.8f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
-            case "targetPartExplosion": Set(e, 0.6f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+                Set(e, 0.2f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "tapToStart": Set(e, 0.15f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
+            case "uiClick": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "starCounter": Set(e, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
+            case "hitTarget": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "targetPartExplosion": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
             case "shopClose":
             case "shopOpen":
             case "shopSelect":
             case "shopLocked":
-                Set(e, 0.7f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+                Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "shopUnlockBleep":
             case "slotsBleep":
-                Set(e, 0.5f, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "slotsBarFill": Set(e, 0.45f, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+                Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "slotsBarFill": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             default: throw new InvalidOperationException($"no settings for sound effect '{e.name}'");
         }
     }
 
-    static void Set(SoundEffect e, float volume, float minDelay, SoundEffect.ConcurrentLimit limit, int max)
+    static void Set(SoundEffect e, float minDelay, SoundEffect.ConcurrentLimit limit, int max)
     {
-        e.volume = volume;
+        e.volume = 1f;
         e.minDelay = minDelay;
         e.concurrentLimit = limit;
         e.maxConcurrentSounds = max;
     }
 
-    static void Loop(SoundEffect e, float volume, int max = 1, SoundEffect.ConcurrentLimit limit = SoundEffect.ConcurrentLimit.DontPlay)
+    static void Loop(SoundEffect e, int max = 1, SoundEffect.ConcurrentLimit limit = SoundEffect.ConcurrentLimit.DontPlay)
     {
-        e.volume = volume;
+        e.volume = 1f;
         e.looping = true;
         e.concurrentLimit = limit;
         e.maxConcurrentSounds = max;

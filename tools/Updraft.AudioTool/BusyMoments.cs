@@ -1,0 +1,103 @@
+using Updraft.Engine;
+using Updraft.Game;
+
+namespace Updraft.AudioTool;
+
+/// <summary>
+/// The busiest moments of play, staged in a headless engine and heard through the game's own mixer
+/// path: the game's effect set played by <see cref="SoundEffect.Play()"/> (volumes, limits, output
+/// groups), the music source at its level and the renderer the window's audio output uses, one
+/// 1024-frame buffer per engine frame.
+/// </summary>
+public static class BusyMoments
+{
+    public const int Rate = 44100;
+    const int Block = 1024;
+
+    /// <summary>One staged moment: loops that are already sounding, then effects at their times.</summary>
+    public sealed record Moment(string Name, float Seconds, bool Music, bool Flying, (float at, string effect, int clip)[] Plays);
+
+    public static readonly Moment[] All =
+    {
+        new("bounce at speed", 2f, true, true, new[] { (0.5f, "bounce", -1) }),
+        new("crash in flight", 3f, true, true, new[] { (0.5f, "crash", -1) }),
+        new("busy run (30 effects)", 4f, true, true, BusyRun()),
+        new("pile-up (crash, jingles, hits, stars)", 3f, true, true, new[]
+        {
+            (0.50f, "crash", -1), (0.50f, "finishLandJingle", -1), (0.52f, "finishTouchStarJingle", -1),
+            (0.50f, "hitTarget", 0), (0.53f, "hitTarget", 1), (0.56f, "hitTarget", 2), (0.59f, "hitTarget", 0),
+            (0.51f, "targetPartExplosion", -1), (0.54f, "targetPartExplosion", -1),
+            (0.50f, "collectible", -1), (0.535f, "collectible", -1), (0.57f, "collectible", -1),
+            (0.52f, "bounce", -1), (0.55f, "landingStart", -1),
+        }),
+        new("slot machine win", 3f, true, false, new[]
+        {
+            (0.2f, "slotsUnlockStart", -1), (0.4f, "slotsBleep", -1), (0.5f, "slotsBleep", -1), (0.6f, "slotsBleep", -1),
+            (0.8f, "slotsUnlockChar", -1), (0.85f, "slotsUnlockStars", -1), (0.9f, "starCounter", -1), (0.95f, "starCounter", -1),
+        }),
+    };
+
+    static (float, string, int)[] BusyRun()
+    {
+        string[] pattern = { "hitTarget", "targetPartExplosion", "collectible", "hitTarget", "bounce", "finishTouchStarJingle",
+            "hitTarget", "collectible", "starCounter", "spin" };
+        var list = new List<(float, string, int)>();
+        for (int i = 0; i < 30; i++)
+        {
+            var name = pattern[i % pattern.Length];
+            list.Add((0.3f + i * 0.1f, name, name == "hitTarget" ? i % 3 : -1));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Plays a moment and returns the mix as interleaved stereo at <see cref="Rate"/>.</summary>
+    public static float[] Render(Moment moment, Func<GameAudioAssets, AudioClip?>? musicClip = null)
+    {
+        using var host = HeadlessHost.ForTests(seed: 1, frameDelta: Block / (float)Rate);
+        AudioSource? music = null;
+        host.Runtime.SceneManager.Register("busy", _ =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.AddComponent<AudioListener>();
+            music = cam.AddComponent<AudioSource>();
+            music.playOnAwake = false;
+        });
+        host.LoadScene("busy");
+        var set = GameAudioAssets.Create();
+        _ = AudioManager.Instance;
+        host.Step();
+        if (moment.Music)
+        {
+            set.AttachMusic(music!);
+            var clip = musicClip?.Invoke(set);
+            if (clip is not null) { music!.clip = clip; music.Play(); }
+            music!.time = 20f % music.clip!.length; // well into the track, where every part plays
+        }
+        if (moment.Flying)
+        {
+            set.mixer.SetFloat(GameAudioAssets.LOWPASS_PARAMETER, GameAudioAssets.LOWPASS_OPEN); // top speed
+            set.Effect("flyLoop").Play();
+            set.Effect("gliderIdle").Play();
+        }
+
+        var renderer = new AudioRenderer(AudioSystem.Current!, Rate, Block);
+        int blocks = (int)Math.Ceiling(moment.Seconds * Rate / Block);
+        var mix = new float[blocks * Block * 2];
+        var plays = moment.Plays.OrderBy(p => p.at).ToArray();
+        int next = 0;
+        for (int b = 0; b < blocks; b++)
+        {
+            float now = b * Block / (float)Rate;
+            while (next < plays.Length && plays[next].at <= now)
+            {
+                var (_, effect, clip) = plays[next++];
+                var e = set.Effect(effect);
+                if (clip < 0) e.Play(); else e.Play(clip);
+            }
+            host.Step();
+            renderer.Render(mix.AsSpan(b * Block * 2, Block * 2), Block);
+        }
+        return mix;
+    }
+}
