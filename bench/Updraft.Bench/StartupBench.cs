@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+using Updraft.Game;
+
+namespace Updraft.Bench;
+
+/// <summary>
+/// Start-up as the player sees it: a new process of the game in a window until its first main-menu
+/// frame (the loading bar included), against a new process that opens a bare Raylib-cs window and
+/// shows one frame. The game's child also reports how evenly the loading bar moved.
+/// </summary>
+public static class StartupBench
+{
+    public static void Run(int rounds)
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        var worstBar = new List<double>();
+        var firstBar = new List<double>();
+        for (int i = 0; i < rounds; i++)
+        {
+            var (ms, lines) = Timed("startup-child");
+            if (ms > 0) game.Add(ms);
+            foreach (var l in lines)
+            {
+                if (l.StartsWith("BARWORST ", StringComparison.Ordinal)) worstBar.Add(double.Parse(l[9..], System.Globalization.CultureInfo.InvariantCulture));
+                if (l.StartsWith("BARFIRST ", StringComparison.Ordinal)) firstBar.Add(double.Parse(l[9..], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            var (bms, _) = Timed("bare-window-child");
+            if (bms > 0) bare.Add(bms);
+        }
+        Report.Figure("startup.firstmenu", Median(game), "ms", "launch to the first main-menu frame (loading bar included)");
+        Report.Figure("startup.firstmenu.lessbar", Median(game) - LoadingController.FILL_DURATION * 1000, "ms", "the same without the designed bar");
+        Report.Figure("startup.barewindow", Median(bare), "ms", "launch to the first frame of a bare Raylib-cs window");
+        if (worstBar.Count > 0) Report.Figure("startup.bar.worstframe", Median(worstBar), "ms", "longest frame while the loading bar shows");
+        if (firstBar.Count > 0) Report.Figure("startup.bar.firstframes", Median(firstBar), "ms", "longest of the bar's first ten frames");
+    }
+
+    static double Median(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Order().ElementAt(xs.Count / 2);
+
+    /// <summary>Milliseconds from starting the child to its "READY" line, and its output.</summary>
+    static (double ms, List<string> lines) Timed(string mode)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+        psi.ArgumentList.Add(mode);
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        double ready = -1;
+        var lines = new List<string>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (line == "READY" && ready < 0) ready = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            lines.Add(line);
+        }
+        p.WaitForExit();
+        return (ready, lines);
+    }
+
+    /// <summary>The game as the executable starts it, until the main menu has been drawn once.</summary>
+    public static int GameChild()
+    {
+        var dir = GameRig.PrepareDataFolder("startup");
+        using var runtime = new EngineRuntime(GameRig.Options(dir, headless: false));
+        Launcher.RegisterScenes(runtime);
+        using var host = new RaylibHost(runtime);
+        host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
+        host.Open();
+        runtime.Start(Launcher.DefaultScene);
+        double worst = 0, first = 0;
+        int barFrames = 0;
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 5000; i++)
+        {
+            bool loading = Scenes.Active.Name == LoadingScene.Name;
+            if (!host.Frame()) return 1;
+            long now = Stopwatch.GetTimestamp();
+            double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            if (loading)
+            {
+                if (barFrames > 0) worst = Math.Max(worst, ms);
+                if (barFrames > 0 && barFrames <= 10) first = Math.Max(first, ms);
+                barFrames++;
+            }
+            if (Scenes.Active.Name == GameplayScene.Name && StaticHelper.uiDirector.IsAlive()
+                && StaticHelper.uiDirector.GetPanel<MainMenu>() is { } menu && menu.IsVisible())
+            {
+                Console.WriteLine("READY");
+                break;
+            }
+        }
+        Console.WriteLine(FormattableString.Invariant($"BARWORST {worst:F3}"));
+        Console.WriteLine(FormattableString.Invariant($"BARFIRST {first:F3}"));
+        return 0;
+    }
+
+    public static int BareChild()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib.EndDrawing();
+        Console.WriteLine("READY");
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
