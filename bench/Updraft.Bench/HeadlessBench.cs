@@ -25,6 +25,8 @@ public static class HeadlessBench
         }
 
         /// <summary>Flies the current level to its end: frames and wall milliseconds of the flight.</summary>
+        public PhaseProbe? Phases;
+
         public (int frames, double ms, long bytes, List<long> windows) Fly()
         {
             GameRig.Launch();
@@ -36,6 +38,7 @@ public static class HeadlessBench
             while (frames < 60 * 120 && !GameRig.FlightOver)
             {
                 Host.Step();
+                Phases?.Sample(Host.Runtime);
                 frames++;
 
                 if (frames % 50 == 0)
@@ -71,11 +74,11 @@ public static class HeadlessBench
         return 0;
     }
 
-    public static void Run(int flights)
+    public static void Run(int flights, bool skipFresh = false)
     {
         // fresh processes first (three, the median counts)
         var fresh = new List<(double fps, double boot)>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < (skipFresh ? 0 : 3); i++)
         {
             var line = Child("headless-child").FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
             if (line is null) { Console.Error.WriteLine("fresh headless child failed"); continue; }
@@ -135,6 +138,14 @@ public static class HeadlessBench
             perFrame.AddRange(windows.Select(w => w / 50.0));
         }
         Report.Figure("headless.warm.fps", totalFrames / (totalMs / 1000), "frames/s", $"{flights} flights after 10 warm-up flights");
+        // where the time goes (timed in flights of their own, the timing costs a little)
+        rig.Phases = PhaseProbe.Start(rig.Host.Runtime);
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Next(ids[i % ids.Count].id);
+            rig.Fly();
+        }
+        rig.Phases.Print("headless");
         if (perFrame.Count > 0)
         {
             Report.Figure("headless.alloc.mean", perFrame.Average(), "B/frame", $"steady flight, {perFrame.Count} windows of 50 frames");

@@ -26,7 +26,7 @@ public static class Program
             case "boxes": return Boxes.Run(args);
         }
         bool all = mode == "all";
-        if (all || mode == "headless") HeadlessBench.Run(flights);
+        if (all || mode == "headless") HeadlessBench.Run(flights, args.Contains("--no-fresh"));
         if ((all || mode is "frame" or "startup") && RaylibHost.MissingDisplay() is { } why)
         {
             Console.Error.WriteLine(why);

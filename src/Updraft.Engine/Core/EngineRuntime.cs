@@ -48,6 +48,8 @@ public sealed partial class EngineRuntime : IDisposable
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
+    /// <summary>Where the frame's time goes (measured only while enabled, for the developer tools).</summary>
+    public FrameTimings Timings { get; } = new();
     public SceneManager SceneManager { get; }
     internal Lifecycle Lifecycle { get; } = new();
     public Random Random { get; private set; }
@@ -120,7 +122,10 @@ public sealed partial class EngineRuntime : IDisposable
         float dt = unscaled * t.TimeScale;
         t.FrameDeltaTime = dt;
         t.FrameTime += dt;
+        var timings = Timings.Enabled ? Timings : null;
+        long mark = FrameTimings.Now;
         Input.BeginFrame();
+        if (timings is not null) mark = timings.Add(FramePhase.Input, mark);
 
         Lifecycle.RunPendingStarts();
 
@@ -139,7 +144,8 @@ public sealed partial class EngineRuntime : IDisposable
                 try
                 {
                     Lifecycle.RunFixedUpdate();
-                    foreach (var s in _systems) Guard(s, static (sys, d) => sys.OnFixedStep(d), fixedDt);
+                    if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
+                    RunSystems(SystemCall.FixedStep, fixedDt, timings, ref mark);
                 }
                 finally
                 {
@@ -149,23 +155,47 @@ public sealed partial class EngineRuntime : IDisposable
             }
             if (steps >= t.MaximumStepsPerFrame && _accumulator > fixedDt) _accumulator = 0f;
         }
+        if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
 
-        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnBeforeUpdate(), 0f);
+        RunSystems(SystemCall.BeforeUpdate, 0f, timings, ref mark);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
-        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnUpdate(), 0f);
+        if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
+        RunSystems(SystemCall.Update, 0f, timings, ref mark);
         Lifecycle.RunLateUpdate();
-        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnLateUpdate(), 0f);
+        if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
+        RunSystems(SystemCall.LateUpdate, 0f, timings, ref mark);
 
-        EndOfFrame();
-    }
-
-    void EndOfFrame()
-    {
         Lifecycle.ProcessDestroys();
         SceneManager.ApplyPendingLoad();
-        foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnEndOfFrame(), 0f);
+        if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
+        RunSystems(SystemCall.EndOfFrame, 0f, timings, ref mark);
+        timings?.EndEngineFrame();
         if (Application.QuitRequested) Quit();
+    }
+
+    enum SystemCall { FixedStep, BeforeUpdate, Update, LateUpdate, EndOfFrame }
+
+    // An indexed loop with a switch: no delegate per call, and each system's time goes to its phase.
+    void RunSystems(SystemCall call, float dt, FrameTimings? timings, ref long mark)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (call)
+                {
+                    case SystemCall.FixedStep: s.OnFixedStep(dt); break;
+                    case SystemCall.BeforeUpdate: s.OnBeforeUpdate(); break;
+                    case SystemCall.Update: s.OnUpdate(); break;
+                    case SystemCall.LateUpdate: s.OnLateUpdate(); break;
+                    default: s.OnEndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"engine system {s.GetType().Name}"); }
+            if (timings is not null) mark = timings.Add(s.Phase, mark);
+        }
     }
 
     static void Guard(EngineSystem s, Action<EngineSystem, float> a, float arg)
@@ -211,6 +241,8 @@ public abstract class EngineSystem
     public EngineRuntime Runtime { get; internal set; } = null!;
     /// <summary>Lower runs first within each phase.</summary>
     public virtual int Order => 0;
+    /// <summary>The part of the frame timings this system's time counts to.</summary>
+    public virtual FramePhase Phase => FramePhase.Systems;
     protected internal virtual void OnAttached() { }
     protected internal virtual void OnFixedStep(float dt) { }
     protected internal virtual void OnBeforeUpdate() { }

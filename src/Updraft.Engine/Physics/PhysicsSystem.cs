@@ -15,6 +15,7 @@ namespace Updraft.Engine;
 /// </summary>
 internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 {
+    public override FramePhase Phase => FramePhase.Physics;
     readonly World _world = new();
     readonly List<RigidBody> _bodies = new();
     readonly List<Collider> _colliders = new();

@@ -9,6 +9,7 @@ namespace Updraft.Engine;
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
+    public override FramePhase Phase => FramePhase.Tweens;
     readonly List<Tween> _tweens = new();
 
     internal int FrameCount => Runtime?.Time.FrameCount ?? 0;

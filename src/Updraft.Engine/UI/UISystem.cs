@@ -21,6 +21,7 @@ public struct UIDrawItem
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
+    public override FramePhase Phase => FramePhase.UI;
     readonly List<Canvas> _canvases = new();
     readonly List<HorizontalOrVerticalLayoutGroup> _layoutGroups = new();
     readonly List<SceneObject> _hovered = new();

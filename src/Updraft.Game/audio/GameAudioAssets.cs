@@ -17,6 +17,7 @@ public sealed class GameAudioAssets
     public const float HEADROOM_DB = -3f;
 
     static readonly object Gate = new();
+    static readonly object BuildGate = new();
     static Dictionary<string, AudioClip[]>? _clips;
     static AudioClip? _music;
     static readonly ConditionalWeakTable<EngineRuntime, GameAudioAssets> PerRun = new();
@@ -86,22 +87,52 @@ public sealed class GameAudioAssets
         source.Play();
     }
 
-    static Dictionary<string, AudioClip[]> Clips()
+    static Task? _preparing;
+
+    /// <summary>
+    /// Starts making the clips on worker threads (once per process) so the loading screen's bar keeps
+    /// moving while they are made; the first <see cref="Create"/> then waits only for what is left.
+    /// </summary>
+    public static void PrepareInBackground()
     {
         lock (Gate)
         {
-            if (_clips is not null) return _clips;
-            var clips = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
-            foreach (var name in GameSounds.EffectNames)
+            if (_clips is not null || _preparing is not null) return;
+            _preparing = Task.Run(() =>
             {
-                var buffers = GameSounds.Build(name);
+                try { Clips(); }
+                // a failure shows again, on the main thread, when the scene asks for the clips
+                catch (Exception) { }
+            });
+        }
+    }
+
+    static Dictionary<string, AudioClip[]> Clips()
+    {
+        var done = Volatile.Read(ref _clips);
+        if (done is not null) return done;
+        // made outside the gate, in parallel: each effect is a pure function of its name
+        lock (BuildGate)
+        {
+            if (_clips is not null) return _clips;
+            var names = GameSounds.EffectNames;
+            var built = new float[names.Length][][];
+            float[]? musicSamples = null;
+            Parallel.Invoke(
+                () => musicSamples = GameSounds.Music(),
+                () => Parallel.For(0, names.Length, i => built[i] = GameSounds.Build(names[i])));
+            var clips = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
+            for (int n = 0; n < names.Length; n++)
+            {
+                var buffers = built[n];
                 var arr = new AudioClip[buffers.Length];
                 for (int i = 0; i < buffers.Length; i++)
-                    arr[i] = AudioClip.Create(buffers.Length == 1 ? name : name + "_" + i, buffers[i], 1, SoundSynth.SampleRate);
-                clips[name] = arr;
+                    arr[i] = AudioClip.Create(buffers.Length == 1 ? names[n] : names[n] + "_" + i, buffers[i], 1, SoundSynth.SampleRate);
+                clips[names[n]] = arr;
             }
-            _music = AudioClip.Create("music", GameSounds.Music(), 1, SoundSynth.SampleRate);
-            return _clips = clips;
+            _music = AudioClip.Create("music", musicSamples!, 1, SoundSynth.SampleRate);
+            Volatile.Write(ref _clips, clips);
+            return clips;
         }
     }
 
