@@ -279,14 +279,36 @@ public sealed class UiRenderer : IRaylibModule
         float total = (_lines.Count - 1) * lineHeight + size;
         float top = r.yMax - (r.height - total) * text.alignment.FromTop();
         float ax = text.alignment.Horizontal();
-        var c = ToRl(WithMaterial(color, text));
         var m = text.Transform.LocalToWorld;
+        // under-layers first: the drop shadow, then the outline as eight offset copies
+        if (text.shadowOffset != Vector2.Zero && text.shadowColor.a > 0f)
+            DrawTextPass(text, f, size, lineHeight, top, ax, m, vp, text.shadowOffset, ToRl(Faded(text.shadowColor, color)));
+        if (text.outlineWidth > 0f && text.outlineColor.a > 0f)
+        {
+            var oc = ToRl(Faded(text.outlineColor, color));
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawTextPass(text, f, size, lineHeight, top, ax, m, vp, new Vector2(MathF.Cos(a), MathF.Sin(a)) * text.outlineWidth, oc);
+            }
+        }
+        DrawTextPass(text, f, size, lineHeight, top, ax, m, vp, Vector2.Zero, ToRl(WithMaterial(color, text)));
+    }
+
+    /// <summary>An under-layer colour faded with the text's own (canvas group) alpha.</summary>
+    static EngineColor Faded(EngineColor layer, EngineColor text) => new(layer.r, layer.g, layer.b, layer.a * text.a);
+
+    void DrawTextPass(Text text, BakedFont f, float size, float lineHeight, float top, float ax, Matrix4x4 m, CanvasViewport vp,
+        Vector2 offset, RlColor c)
+    {
+        string s = text.text;
+        var r = text.rectTransform.rect;
         for (int li = 0; li < _lines.Count; li++)
         {
             var (start, length) = _lines[li];
             float w = MeasureRun(s.AsSpan(start, length));
-            float pen = r.xMin + (r.width - w) * ax;
-            float lineTop = top - li * lineHeight;
+            float pen = r.xMin + (r.width - w) * ax + offset.X;
+            float lineTop = top - li * lineHeight + offset.Y;
             Rlgl.CheckRenderBatchLimit(length * 4);
             Rlgl.SetTexture(f.Font.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);

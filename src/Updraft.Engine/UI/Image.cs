@@ -37,7 +37,8 @@ public sealed class Sprite : Asset
     public float Aspect => width > 0 && height > 0 ? (float)width / height : 1f;
 }
 
-public enum ImageShape { Rectangle, RoundedRectangle, Circle, Star, Ring }
+/// <summary>What an image draws; <see cref="Mesh"/> draws <see cref="Image.mesh"/> (vector icons).</summary>
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Star, Ring, Mesh }
 
 public enum ImageType { Simple, Filled }
 
@@ -79,6 +80,11 @@ public sealed class Image : Graphic
     public int starPoints = 5;
     /// <summary>Inner radius of a star as a fraction of the outer one.</summary>
     public float starInnerRatio = 0.45f;
+    /// <summary>
+    /// Triangles (three points each) of a <see cref="ImageShape.Mesh"/> image in units of the half
+    /// rectangle: (−1, −1) is the lower-left corner, (1, 1) the upper-right. Shared, never changed.
+    /// </summary>
+    [NonSerialized] public Vector2[]? mesh;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
@@ -187,6 +193,15 @@ public static class ImageGeometry
                     return c + new Vector2(MathF.Cos(a) * rx * k, MathF.Sin(a) * ry * k);
                 }
                 for (int i = 0; i < verts; i++) sink.Tri(c, Point(i), Point(i + 1));
+                break;
+            }
+            case ImageShape.Mesh:
+            {
+                var m = img.mesh;
+                if (m is null) break;
+                for (int i = 0; i + 2 < m.Length; i += 3)
+                    sink.Tri(c + new Vector2(m[i].X * rx, m[i].Y * ry), c + new Vector2(m[i + 1].X * rx, m[i + 1].Y * ry),
+                        c + new Vector2(m[i + 2].X * rx, m[i + 2].Y * ry));
                 break;
             }
             case ImageShape.RoundedRectangle:

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Updraft.Engine;
 
 /// <summary>A TrueType font file; the renderer bakes its Latin-1 glyphs.</summary>
@@ -69,6 +70,12 @@ public sealed class Text : Graphic
     /// <summary>Shrink the size (down to <see cref="minFontSize"/>) until the text fits its rectangle.</summary>
     public bool bestFit;
     public float minFontSize = 12f;
+    /// <summary>Width of an outline drawn around the glyphs, in canvas units (0: none); keeps text readable over the 3D scene.</summary>
+    public float outlineWidth;
+    public Color outlineColor = new(0f, 0f, 0f, 0.8f);
+    /// <summary>Offset of a drop shadow in canvas units, y up ((0, 0): none).</summary>
+    public Vector2 shadowOffset;
+    public Color shadowColor = new(0f, 0f, 0f, 0.35f);
 
     public Text() { raycastTarget = false; }
 

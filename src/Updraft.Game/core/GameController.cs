@@ -22,6 +22,8 @@ public class GameController : Behaviour
     public int score;
     /// <summary>Stars owned; loaded from the store at creation and stored on every change.</summary>
     public int currency;
+    /// <summary>Stars gained since the level started (the run's stars on the end screens).</summary>
+    public int currencyGained;
 
     protected override void Awake()
     {
@@ -78,6 +80,7 @@ public class GameController : Behaviour
     public void GainCurrency(int add)
     {
         currency += add;
+        if (add > 0) currencyGained += add;
         CurrencyChanged();
     }
 
@@ -114,7 +117,11 @@ public class GameController : Behaviour
 
     // ---- level events ----
 
-    public void OnLevelStarted() => TulokitTracker.LevelStarted(LevelNumber);
+    public void OnLevelStarted()
+    {
+        currencyGained = 0; // stars bought or granted in the menu are not the run's
+        TulokitTracker.LevelStarted(LevelNumber);
+    }
 
     public void OnLevelFailed()
     {

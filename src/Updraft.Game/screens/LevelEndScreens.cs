@@ -20,6 +20,9 @@ public abstract class LevelEndScreen : UIPanel
     public Text progressLabel = null!;
     public Image progressFill = null!;
     public CanvasGroup nextButton = null!;
+    /// <summary>What the run earned, shown as it stood when the screen opened (the score header then counts down).</summary>
+    public Text? runScoreLabel;
+    public Text? runStarsLabel;
 
     /// <summary>The 1-based number of the level just played, from the stored 0-based number.</summary>
     protected abstract int LevelShown(int storedLevelNumber);
@@ -38,6 +41,9 @@ public abstract class LevelEndScreen : UIPanel
             ? string.Format(CultureInfo.InvariantCulture, "STAGE {0}", LevelShown(EndlessMode.LoadStage()))
             : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", LevelShown(StaticHelper.levelController.data.levelNumber));
         SetProgress(PersistentData.LoadScore(), StaticHelper.gameController.GetScoreForReward());
+        var game = StaticHelper.gameController;
+        if (runScoreLabel is not null) runScoreLabel.text = game.score.ToString(CultureInfo.InvariantCulture);
+        if (runStarsLabel is not null) runStarsLabel.text = "+" + game.currencyGained.ToString(CultureInfo.InvariantCulture);
         nextButton.alpha = 0f;
         nextButton.interactable = false;
         nextButton.blocksRaycasts = false;

@@ -76,7 +76,7 @@ public class MainMenu : UIPanel
         modeSwitch?.ShowChosen(endless);
         if (tagline is null) return;
         tagline.text = endless
-            ? string.Format(CultureInfo.InvariantCulture, "Endless flight  \u00B7  best {0}", EndlessMode.LoadBest())
+            ? string.Format(CultureInfo.InvariantCulture, "ENDLESS FLIGHT  \u00B7  BEST {0}", EndlessMode.LoadBest())
             : campaignTagline;
     }
 

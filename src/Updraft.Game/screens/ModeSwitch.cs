@@ -28,7 +28,7 @@ public sealed class ModeSwitch : Behaviour
         view.track = rt.SceneObject.AddComponent<Image>();
         view.track.shape = ImageShape.RoundedRectangle;
         view.track.cornerRadius = Size.Y * 0.5f;
-        view.track.color = new Color(0f, 0f, 0f, 0.35f);
+        view.track.color = Theme.HeaderBack;
         view.track.raycastTarget = false;
 
         var segment = new Vector2(Size.X * 0.5f - INSET, Size.Y - 2f * INSET);
@@ -41,7 +41,7 @@ public sealed class ModeSwitch : Behaviour
 
     static Button Segment(RectTransform parent, string name, string caption, Vector2 at, Vector2 size, Action onClick, out Text label)
     {
-        var b = UIFactory.CreateButton(name, parent, caption, at, size, ScreensFactory.Paper, onClick);
+        var b = UIFactory.CreateButton(name, parent, caption, at, size, Theme.Paper, onClick);
         b.SceneObject.GetComponent<Image>()!.cornerRadius = size.Y * 0.5f;
         b.SceneObject.AddComponent<UIButtonScaleAnim>();
         label = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
@@ -54,13 +54,13 @@ public sealed class ModeSwitch : Behaviour
     public void ShowChosen(bool endlessMode)
     {
         endlessChosen = endlessMode;
-        Paint(levels, levelsLabel, !endlessMode, ScreensFactory.Sun);
-        Paint(endless, endlessLabel, endlessMode, ScreensFactory.Sky);
+        Paint(levels, levelsLabel, !endlessMode, Theme.Sun);
+        Paint(endless, endlessLabel, endlessMode, Theme.Sky);
     }
 
     static void Paint(Button segment, Text label, bool chosen, Color lit)
     {
         segment.SceneObject.GetComponent<Image>()!.color = chosen ? lit : new Color(1f, 1f, 1f, 0.001f);
-        label.color = chosen ? ScreensFactory.Paper : new Color(1f, 1f, 1f, 0.8f);
+        label.color = chosen ? Theme.Paper : new Color(1f, 1f, 1f, 0.8f);
     }
 }

@@ -81,12 +81,12 @@ public class SaveNotice : Behaviour
 
         var shadow = UIFactory.CreateImage("Shadow", card, new Vector2(0f, -14f), size, new Color(0f, 0f, 0f, 0.25f), ImageShape.RoundedRectangle);
         shadow.cornerRadius = 56f;
-        var back = UIFactory.CreateImage("Card", card, Vector2.Zero, size, ScreensFactory.Paper, ImageShape.RoundedRectangle);
+        var back = UIFactory.CreateImage("Card", card, Vector2.Zero, size, Theme.Paper, ImageShape.RoundedRectangle);
         back.cornerRadius = 56f;
-        var stripe = UIFactory.CreateImage("Accent", card, new Vector2(0f, size.Y / 2f - 14f), new Vector2(size.X - 112f, 10f), ScreensFactory.Coral, ImageShape.RoundedRectangle);
+        var stripe = UIFactory.CreateImage("Accent", card, new Vector2(0f, size.Y / 2f - 14f), new Vector2(size.X - 112f, 10f), Theme.Coral, ImageShape.RoundedRectangle);
         stripe.cornerRadius = 5f;
-        var title = UIFactory.CreateText("Title", card, TITLE, 52f, new Vector2(0f, 62f), new Vector2(860f, 70f), ScreensFactory.Coral, TextAnchor.MiddleCenter);
-        notice.reason = UIFactory.CreateText("Reason", card, "", 38f, new Vector2(0f, -36f), new Vector2(860f, 130f), ScreensFactory.Ink, TextAnchor.MiddleCenter);
+        var title = UIFactory.CreateText("Title", card, TITLE, 52f, new Vector2(0f, 62f), new Vector2(860f, 70f), Theme.Coral, TextAnchor.MiddleCenter);
+        notice.reason = UIFactory.CreateText("Reason", card, "", 38f, new Vector2(0f, -36f), new Vector2(860f, 130f), Theme.Ink, TextAnchor.MiddleCenter);
         foreach (var g in new Graphic[] { shadow, back, stripe, title, notice.reason }) g.raycastTarget = false;
         return notice;
     }

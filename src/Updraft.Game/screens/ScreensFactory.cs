@@ -45,23 +45,23 @@ public sealed class ScreensUI
 /// </summary>
 public static partial class ScreensFactory
 {
-    public static readonly Color Ink = new(0.13f, 0.15f, 0.25f);
-    public static readonly Color Paper = new(0.97f, 0.98f, 1f);
-    public static readonly Color Mist = new(0.80f, 0.83f, 0.90f);
-    public static readonly Color Sky = new(0.30f, 0.60f, 0.96f);
-    public static readonly Color Sun = new(1f, 0.72f, 0.22f);
-    public static readonly Color Gold = new(1f, 0.83f, 0.20f);
-    public static readonly Color Leaf = new(0.30f, 0.78f, 0.48f);
-    public static readonly Color Coral = new(0.95f, 0.40f, 0.38f);
-    public static readonly Color Plum = new(0.58f, 0.42f, 0.88f);
-    static readonly Color Shade = new(0f, 0f, 0f, 0.35f);
-    static readonly Color Dim = new(0.03f, 0.05f, 0.12f, 0.55f);
+    // Older names of the theme's colours; new code uses Theme directly.
+    public static Color Ink => Theme.Ink;
+    public static Color Paper => Theme.Paper;
+    public static Color Mist => Theme.Mist;
+    public static Color Sky => Theme.Sky;
+    public static Color Sun => Theme.Sun;
+    public static Color Gold => Theme.Gold;
+    public static Color Leaf => Theme.Leaf;
+    public static Color Coral => Theme.Coral;
+    public static Color Plum => Theme.Plum;
 
-    static readonly Vector2 TopLeft = new(0f, 1f);
-    static readonly Vector2 TopCentre = new(0.5f, 1f);
-    static readonly Vector2 TopRight = new(1f, 1f);
-    static readonly Vector2 BottomCentre = new(0.5f, 0f);
-    const float MARGIN = 36f;
+    static readonly Vector2 TopLeft = Widgets.TopLeft;
+    static readonly Vector2 TopCentre = Widgets.TopCentre;
+    static readonly Vector2 TopRight = Widgets.TopRight;
+    static readonly Vector2 BottomCentre = Widgets.BottomCentre;
+    const float MARGIN = Theme.MARGIN;
+    const float HEADER = Theme.HEADER_HEIGHT;
 
     /// <summary>
     /// Makes the canvas (or uses the given one) and the director (or fills the given one) with every
@@ -116,15 +116,15 @@ public static partial class ScreensFactory
         var rt = Page("MainMenu", parent);
         var menu = rt.SceneObject.AddComponent<MainMenu>();
 
-        var glow = UIFactory.CreateImage("Glow", rt, new Vector2(0f, -560f), new Vector2(900f, 360f), new Color(1f, 1f, 1f, 0.07f), ImageShape.Circle, TopCentre);
-        glow.raycastTarget = false;
-        ShadowedText(rt, "Title", "UPDRAFT", 170f, new Vector2(0f, -520f), new Vector2(1000f, 220f), Paper, TopCentre);
-        menu.tagline = Label(rt, "Tagline", "Glide all the way to the finish", 50f, new Vector2(0f, -680f), new Vector2(960f, 80f), new Color(1f, 1f, 1f, 0.85f), TopCentre);
+        // title and tagline sit on the 3D sky: outlined, never on a smudge
+        ShadowedText(rt, "Title", "UPDRAFT", Theme.TYPE_TITLE, new Vector2(0f, -500f), new Vector2(1000f, 220f), Theme.Paper, TopCentre);
+        menu.tagline = ShadowedText(rt, "Tagline", "GLIDE ALL THE WAY TO THE FINISH", Theme.TYPE_CAPTION, new Vector2(0f, -650f), new Vector2(960f, 70f),
+            Theme.GoldLight, TopCentre);
         menu.campaignTagline = menu.tagline.text;
         menu.modeSwitch = ModeSwitch.Create(rt, new Vector2(0f, -800f), TopCentre, menu.OnLevelsButton, menu.OnEndlessButton);
 
-        BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Sun, menu.OnStartButton, BottomCentre);
-        BigButton(rt, "CustomizeButton", "CUSTOMIZE", new Vector2(0f, 390f), new Vector2(560f, 150f), Plum, menu.OnCustomizeButton, BottomCentre);
+        BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Theme.Sun, menu.OnStartButton, BottomCentre);
+        BigButton(rt, "CustomizeButton", "CUSTOMIZE", new Vector2(0f, 390f), new Vector2(560f, 150f), Theme.Plum, menu.OnCustomizeButton, BottomCentre);
         return menu;
     }
 
@@ -155,7 +155,7 @@ public static partial class ScreensFactory
         ringPulse.duration = 0.6f;
         var finger = UIFactory.CreateImage("Finger", tutorialRect, new Vector2(0f, 80f), new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.92f), ImageShape.Circle);
         finger.raycastTarget = false;
-        ShadowedText(tutorialRect, "Hint", "Hold to glide", 80f, new Vector2(0f, -110f), new Vector2(880f, 120f), Paper, null);
+        Widgets.SceneLabel(tutorialRect, "Hint", "HOLD TO GLIDE", 80f, new Vector2(0f, -110f), new Vector2(880f, 120f));
 
         hud.scoreAnimaiton = ScorePopupTemplate();
         return hud;
@@ -170,7 +170,8 @@ public static partial class ScreensFactory
         var text = root.AddComponent<Text>();
         text.text = "+0";
         text.fontSize = 96f;
-        text.color = Gold;
+        text.color = Theme.Gold;
+        Theme.OverScene(text);
         root.AddComponent<ScoreAnimation>();
         root.AddComponent<ScorePopupMotion>();
         return root;
@@ -178,58 +179,73 @@ public static partial class ScreensFactory
 
     public static GameWin BuildGameWin(Transform parent)
     {
-        var win = BuildLevelEnd<GameWin>(parent, "GameWin", "LEVEL COMPLETE", Leaf, "CONTINUE", Leaf, out var card, out var next);
-        var star = UIFactory.CreateImage("Badge", card, new Vector2(0f, 170f), new Vector2(260f, 260f), Gold, ImageShape.Star);
-        star.starInnerRatio = 0.5f;
-        star.raycastTarget = false;
-        var shine = UIFactory.CreateImage("Shine", star.Transform, new Vector2(-6f, 10f), new Vector2(110f, 110f), new Color(1f, 0.95f, 0.65f), ImageShape.Star);
-        shine.starInnerRatio = 0.5f;
-        shine.raycastTarget = false;
+        // No dimming: the finish celebration plays above the card.
+        var win = BuildLevelEnd<GameWin>(parent, "GameWin", "LEVEL COMPLETE", Theme.Leaf, "CONTINUE", Theme.Leaf, false, out var card, out var next);
         next.onClick.AddListener(win.OnNextButton);
         return win;
     }
 
     public static GameOver BuildGameOver(Transform parent)
     {
-        var over = BuildLevelEnd<GameOver>(parent, "GameOver", "LEVEL FAILED", Coral, "RETRY", Sun, out var card, out var next);
-        var badge = UIFactory.CreateImage("Badge", card, new Vector2(0f, 170f), new Vector2(240f, 240f), Coral, ImageShape.Circle);
+        var over = BuildLevelEnd<GameOver>(parent, "GameOver", "LEVEL FAILED", Theme.Coral, "RETRY", Theme.Sun, true, out var card, out var next);
+        var badge = UIFactory.CreateImage("Badge", card.Find("Ribbon")!, new Vector2(-330f, 0f), new Vector2(110f, 110f), Theme.Paper, ImageShape.Circle);
         badge.raycastTarget = false;
-        Label(badge.Transform, "Mark", "\u00D7", 200f, new Vector2(0f, 12f), new Vector2(240f, 240f), Paper);
+        VectorIcons.Create("Mark", badge.Transform, IconKind.Cross, Vector2.Zero, 56f, Theme.Coral);
         next.onClick.AddListener(over.OnRetryButton);
         return over;
     }
 
+    const float END_CARD_WIDTH = 920f;
+    const float END_CARD_HEIGHT = 600f;
+
+    /// <summary>
+    /// The end card sits in the lower half of the screen so the character's finish (or fall) stays in
+    /// view above it: ribbon, level, what the run earned, the reward bar and the continue button.
+    /// </summary>
     static T BuildLevelEnd<T>(Transform parent, string name, string title, Color ribbonColor, string buttonLabel, Color buttonColor,
-        out RectTransform card, out Button next) where T : LevelEndScreen, new()
+        bool dim, out RectTransform card, out Button next) where T : LevelEndScreen, new()
     {
         var rt = Page(name, parent);
-        Backdrop(rt);
+        if (dim) Backdrop(rt);
+        else UIFactory.CreateStretched("Backdrop", rt).SceneObject.AddComponent<RaycastArea>(); // still nothing beneath reacts
         var screen = rt.SceneObject.AddComponent<T>();
 
-        card = Card(rt, new Vector2(0f, 60f), new Vector2(920f, 1120f));
-        var ribbon = UIFactory.CreateImage("Ribbon", card, new Vector2(0f, 560f), new Vector2(780f, 150f), ribbonColor, ImageShape.RoundedRectangle);
-        ribbon.cornerRadius = 75f;
+        card = Card(rt, new Vector2(0f, 215f + END_CARD_HEIGHT / 2f), new Vector2(END_CARD_WIDTH, END_CARD_HEIGHT), BottomCentre);
+        float top = END_CARD_HEIGHT / 2f;
+        var ribbon = UIFactory.CreateImage("Ribbon", card, new Vector2(0f, top - 5f), new Vector2(800f, 124f), ribbonColor, ImageShape.RoundedRectangle);
+        ribbon.cornerRadius = 62f;
         ribbon.raycastTarget = false;
-        Label(ribbon.Transform, "Title", title, 70f, Vector2.Zero, new Vector2(740f, 130f), Paper);
-        screen.levelLabel = Label(card, "LevelLabel", "LEVEL 1", 104f, new Vector2(0f, 400f), new Vector2(860f, 130f), Ink);
+        Label(ribbon.Transform, "Title", title, 60f, Vector2.Zero, new Vector2(540f, 110f), Theme.Paper).bestFit = true;
+        screen.levelLabel = Label(card, "LevelLabel", "LEVEL 1", 68f, new Vector2(0f, top - 112f), new Vector2(860f, 80f), Theme.Ink);
 
-        Label(card, "RewardCaption", "REWARD", 44f, new Vector2(-60f, -60f), new Vector2(700f, 60f), new Color(0.45f, 0.48f, 0.58f));
-        var outline = UIFactory.CreateImage("ProgressBar", card, new Vector2(-60f, -150f), new Vector2(640f, 96f), new Color(0.16f, 0.18f, 0.30f), ImageShape.RoundedRectangle);
-        outline.cornerRadius = 48f;
+        // what this run earned
+        var earned = UIFactory.CreateRect("Earned", card, new Vector2(0f, top - 200f), new Vector2(760f, 100f));
+        var scoreChip = Chip(earned, "ScoreChip", new Vector2(-195f, 0f));
+        ScoreIcon(scoreChip, "Icon", new Vector2(-110f, 0f), 76f);
+        screen.runScoreLabel = Label(scoreChip, "Value", "0", Theme.TYPE_SUBHEADING, new Vector2(40f, 0f), new Vector2(220f, 90f), Theme.Ink);
+        screen.runScoreLabel.bestFit = true;
+        var starsChip = Chip(earned, "StarsChip", new Vector2(195f, 0f));
+        Widgets.StarIcon(starsChip, "Icon", new Vector2(-110f, 0f), 84f);
+        screen.runStarsLabel = Label(starsChip, "Value", "+0", Theme.TYPE_SUBHEADING, new Vector2(40f, 0f), new Vector2(220f, 90f), Theme.Ink);
+        screen.runStarsLabel.bestFit = true;
+
+        var outline = UIFactory.CreateImage("ProgressBar", card, new Vector2(-60f, top - 310f), new Vector2(640f, 84f), Theme.Ink, ImageShape.RoundedRectangle);
+        outline.cornerRadius = 42f;
         outline.raycastTarget = false;
-        var fill = UIFactory.CreateImage("Fill", outline.Transform, Vector2.Zero, Vector2.Zero, Sun, ImageShape.RoundedRectangle);
+        var fill = UIFactory.CreateImage("Fill", outline.Transform, Vector2.Zero, Vector2.Zero, Theme.Sun, ImageShape.RoundedRectangle);
         fill.rectTransform.Stretch(10f, 10f, 10f, 10f);
-        fill.cornerRadius = 38f;
+        fill.cornerRadius = 32f;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillOrigin = FillOrigin.Left;
         fill.fillAmount = 0f;
         fill.raycastTarget = false;
         screen.progressFill = fill;
-        screen.progressLabel = Label(outline.Transform, "ProgressLabel", "0/0", 50f, Vector2.Zero, new Vector2(600f, 90f), Paper);
-        Gift(card, new Vector2(330f, -150f));
+        screen.progressLabel = Label(outline.Transform, "ProgressLabel", "0/0", 48f, Vector2.Zero, new Vector2(600f, 86f), Theme.Paper);
+        Theme.OverScene(screen.progressLabel).outlineWidth = 3f;
+        Gift(card, new Vector2(330f, top - 315f));
 
-        next = BigButton(card, "NextButton", buttonLabel, new Vector2(0f, -400f), new Vector2(640f, 170f), buttonColor, null);
+        next = BigButton(card, "NextButton", buttonLabel, new Vector2(0f, -top + 100f), new Vector2(640f, 140f), buttonColor, null);
         var group = Holder(next).AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.interactable = false;
@@ -238,60 +254,95 @@ public static partial class ScreensFactory
         return screen;
     }
 
+    /// <summary>A soft rounded field on a card for an icon and a number.</summary>
+    static RectTransform Chip(Transform parent, string name, Vector2 at)
+    {
+        var chip = UIFactory.CreateImage(name, parent, at, new Vector2(350f, 100f), Theme.Shade(Theme.Mist, 0.55f), ImageShape.RoundedRectangle);
+        chip.cornerRadius = 50f;
+        chip.raycastTarget = false;
+        return chip.rectTransform;
+    }
+
+    /// <summary>The score's mark: a target of coral and white rings.</summary>
+    static Image ScoreIcon(Transform parent, string name, Vector2 at, float size)
+    {
+        var icon = UIFactory.CreateImage(name, parent, at, new Vector2(size, size), Theme.Coral, ImageShape.Circle);
+        icon.raycastTarget = false;
+        var ring = UIFactory.CreateImage("Ring", icon.Transform, Vector2.Zero, new Vector2(size * 0.66f, size * 0.66f), Theme.Paper, ImageShape.Ring);
+        ring.ringThickness = 0.3f;
+        ring.raycastTarget = false;
+        var dot = UIFactory.CreateImage("Dot", icon.Transform, Vector2.Zero, new Vector2(size * 0.25f, size * 0.25f), Theme.Coral, ImageShape.Circle);
+        dot.raycastTarget = false;
+        return icon;
+    }
+
     static void Gift(Transform parent, Vector2 at)
     {
-        var box = UIFactory.CreateImage("Gift", parent, at, new Vector2(130f, 120f), Plum, ImageShape.RoundedRectangle);
+        var box = UIFactory.CreateImage("Gift", parent, at, new Vector2(130f, 120f), Theme.Plum, ImageShape.RoundedRectangle);
         box.cornerRadius = 22f;
         box.raycastTarget = false;
-        var band = UIFactory.CreateImage("Band", box.Transform, Vector2.Zero, new Vector2(30f, 120f), Gold);
+        var band = UIFactory.CreateImage("Band", box.Transform, Vector2.Zero, new Vector2(30f, 120f), Theme.Gold);
         band.raycastTarget = false;
-        var lid = UIFactory.CreateImage("Lid", box.Transform, new Vector2(0f, 50f), new Vector2(150f, 36f), new Color(0.66f, 0.50f, 0.95f), ImageShape.RoundedRectangle);
+        var lid = UIFactory.CreateImage("Lid", box.Transform, new Vector2(0f, 50f), new Vector2(150f, 36f), Theme.Shade(Theme.Plum, 0.2f), ImageShape.RoundedRectangle);
         lid.cornerRadius = 12f;
         lid.raycastTarget = false;
-        var bow = UIFactory.CreateImage("Bow", box.Transform, new Vector2(0f, 80f), new Vector2(70f, 44f), Gold, ImageShape.Circle);
+        var bow = UIFactory.CreateImage("Bow", box.Transform, new Vector2(0f, 80f), new Vector2(70f, 44f), Theme.Gold, ImageShape.Circle);
         bow.raycastTarget = false;
     }
+
+    const float SETTINGS_ROW = 150f;
 
     public static Settings BuildSettings(Transform parent)
     {
         var rt = Page("Settings", parent);
         Backdrop(rt);
         var settings = rt.SceneObject.AddComponent<Settings>();
-        settings.BackgroundON = Leaf;
-        settings.BackgroundOFF = new Color(0.72f, 0.75f, 0.83f);
+        settings.BackgroundON = Theme.Leaf;
+        settings.BackgroundOFF = Theme.Mist;
         settings.BubbleON = Color.White;
-        settings.BubbleOFF = new Color(0.93f, 0.94f, 0.97f);
+        settings.BubbleOFF = Theme.Paper;
 
-        var card = Card(rt, new Vector2(0f, 20f), new Vector2(920f, 1060f));
-        Label(card, "Title", "SETTINGS", 96f, new Vector2(0f, 410f), new Vector2(860f, 130f), Ink);
-        settings.SoundButton = SwitchRow(card, "Sound", "SoundButton", 230f, settings.OnSoundButton);
-        settings.MusicButton = SwitchRow(card, "Music", "MusicButton", 70f, settings.OnMusicButton);
-        settings.HapticButton = SwitchRow(card, "Vibration", "HapticButton", -90f, settings.OnHapticButton);
+        var card = Card(rt, new Vector2(0f, 20f), new Vector2(920f, 1000f));
+        var stack = card.SceneObject.AddComponent<CardStack>();
+        stack.card = card;
+        stack.top = 60f;
+        stack.bottom = 80f;
+        stack.Add(Label(card, "Title", "SETTINGS", Theme.TYPE_HEADING, Vector2.Zero, new Vector2(860f, 130f), Theme.Ink).rectTransform, null, 0f);
+        settings.SoundButton = SwitchRow(card, stack, IconKind.Sound, "SOUND", "SoundButton", settings.OnSoundButton);
+        settings.MusicButton = SwitchRow(card, stack, IconKind.Music, "MUSIC", "MusicButton", settings.OnMusicButton);
+        settings.HapticButton = SwitchRow(card, stack, IconKind.Vibration, "VIBRATION", "HapticButton", settings.OnHapticButton);
         // Set-up gives sound and vibration their stored look; the music switch starts in its own here.
         settings.SetButtonState(settings.MusicButton, PersistentData.LoadMusicState(), false);
 
-        var withdraw = BigButton(card, "WithdrawConsent", "Withdraw consent", new Vector2(0f, -360f), new Vector2(640f, 130f), Coral,
+        var withdraw = BigButton(card, "WithdrawConsent", "WITHDRAW CONSENT", Vector2.Zero, new Vector2(640f, 130f), Theme.Coral,
             settings.OnButtonWithdrawConsent);
-        if (withdraw.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } t) t.fontSize = 46f;
         settings.WithdrawConsent = Holder(withdraw);
+        stack.Add((RectTransform)settings.WithdrawConsent.Transform, settings.WithdrawConsent, 40f);
+        settings.layout = stack;
+        stack.Arrange();
         return settings;
     }
 
-    /// <summary>A label on the left and a switch on the right; the switch carries the "Display"/"Bubble"/"TextOn"/"TextOff" children.</summary>
-    static SceneObject SwitchRow(Transform card, string caption, string name, float y, Action onClick)
+    /// <summary>An icon and a caption on the left and a switch on the right; the switch carries the "Display"/"Bubble"/"TextOn"/"TextOff" children.</summary>
+    static SceneObject SwitchRow(Transform card, CardStack stack, IconKind icon, string caption, string name, Action onClick)
     {
-        Label(card, caption + "Label", caption, 64f, new Vector2(-170f, y), new Vector2(440f, 110f), Ink, null, TextAnchor.MiddleLeft);
-        var sw = UIFactory.CreateRect(name, card, new Vector2(230f, y), new Vector2(260f, 110f));
-        var display = UIFactory.CreateImage("Display", sw, Vector2.Zero, new Vector2(260f, 110f), Leaf, ImageShape.RoundedRectangle);
+        var row = UIFactory.CreateRect(name + "Row", card, Vector2.Zero, new Vector2(800f, SETTINGS_ROW - 20f));
+        var disc = UIFactory.CreateImage("IconBack", row, new Vector2(-340f, 0f), new Vector2(104f, 104f), Theme.Sky, ImageShape.Circle);
+        disc.raycastTarget = false;
+        VectorIcons.Create("Icon", disc.Transform, icon, Vector2.Zero, 60f, Theme.Paper);
+        Label(row, "Label", caption, Theme.TYPE_SUBHEADING * 0.85f, new Vector2(-40f, 0f), new Vector2(420f, 110f), Theme.Ink, null, TextAnchor.MiddleLeft);
+        var sw = UIFactory.CreateRect(name, row, new Vector2(270f, 0f), new Vector2(260f, 110f));
+        var display = UIFactory.CreateImage("Display", sw, Vector2.Zero, new Vector2(260f, 110f), Theme.Leaf, ImageShape.RoundedRectangle);
         display.cornerRadius = 55f;
         var bubble = UIFactory.CreateImage("Bubble", display.Transform, new Vector2(81f, 0f), new Vector2(92f, 92f), Color.White, ImageShape.Circle);
         bubble.raycastTarget = false;
-        Label(display.Transform, "TextOn", "ON", 40f, new Vector2(-48f, 0f), new Vector2(110f, 80f), Paper);
-        Label(display.Transform, "TextOff", "OFF", 40f, new Vector2(46f, 0f), new Vector2(110f, 80f), new Color(0.36f, 0.39f, 0.50f));
+        Label(display.Transform, "TextOn", "ON", 40f, new Vector2(-48f, 0f), new Vector2(110f, 80f), Theme.Paper);
+        Label(display.Transform, "TextOff", "OFF", 40f, new Vector2(46f, 0f), new Vector2(110f, 80f), Theme.InkSoft);
         var button = sw.SceneObject.AddComponent<Button>();
         button.targetGraphic = display;
         button.onClick.AddListener(onClick);
         sw.SceneObject.AddComponent<UIButtonScaleAnim>();
+        stack.Add(row, sw.SceneObject, 0f);
         return sw.SceneObject;
     }
 
@@ -302,15 +353,15 @@ public static partial class ScreensFactory
         var rate = rt.SceneObject.AddComponent<AndroidRate>();
 
         var card = Card(rt, new Vector2(0f, 40f), new Vector2(940f, 860f));
-        Label(card, "Title", "Enjoying Updraft?", 80f, new Vector2(0f, 300f), new Vector2(880f, 110f), Ink);
-        Label(card, "Subtitle", "Tap a star to rate the game", 46f, new Vector2(0f, 200f), new Vector2(880f, 70f), new Color(0.45f, 0.48f, 0.58f));
+        Label(card, "Title", "ENJOYING UPDRAFT?", 76f, new Vector2(0f, 300f), new Vector2(760f, 110f), Theme.Ink).bestFit = true;
+        Label(card, "Subtitle", "TAP A STAR TO RATE THE GAME", Theme.TYPE_CAPTION, new Vector2(0f, 200f), new Vector2(880f, 70f), Theme.InkSoft);
 
         var stars = new RateStar[5];
         for (int i = 0; i < stars.Length; i++)
         {
-            var baseImage = UIFactory.CreateImage("Star" + (i + 1), card, new Vector2(-340f + i * 170f, 30f), new Vector2(150f, 150f), Mist, ImageShape.Star);
+            var baseImage = UIFactory.CreateImage("Star" + (i + 1), card, new Vector2(-340f + i * 170f, 30f), new Vector2(150f, 150f), Theme.Mist, ImageShape.Star);
             baseImage.starInnerRatio = 0.5f;
-            var lit = UIFactory.CreateImage("Active", baseImage.Transform, Vector2.Zero, new Vector2(150f, 150f), new Color(Gold.r, Gold.g, Gold.b, 0f), ImageShape.Star);
+            var lit = UIFactory.CreateImage("Active", baseImage.Transform, Vector2.Zero, new Vector2(150f, 150f), Theme.WithAlpha(Theme.Gold, 0f), ImageShape.Star);
             lit.starInnerRatio = 0.5f;
             lit.raycastTarget = false;
             var star = baseImage.SceneObject.AddComponent<RateStar>();
@@ -323,18 +374,16 @@ public static partial class ScreensFactory
         }
         rate.stars = stars;
 
-        var disabled = UIFactory.CreateImage("RateDisabled", card, new Vector2(0f, -230f), new Vector2(560f, 150f), Mist, ImageShape.RoundedRectangle);
+        var disabled = UIFactory.CreateImage("RateDisabled", card, new Vector2(0f, -230f), new Vector2(560f, 150f), Theme.Disabled, ImageShape.RoundedRectangle);
         disabled.cornerRadius = 75f;
-        Label(disabled.Transform, "Label", "RATE", 64f, Vector2.Zero, new Vector2(520f, 130f), new Color(1f, 1f, 1f, 0.8f));
+        Label(disabled.Transform, "Label", "RATE", 150f * Theme.BUTTON_LABEL_RATIO, Vector2.Zero, new Vector2(520f, 130f), Theme.WithAlpha(Theme.Paper, 0.8f));
         rate.rateDisabled = disabled.SceneObject;
-        var enabled = BigButton(card, "RateEnabled", "RATE", new Vector2(0f, -230f), new Vector2(560f, 150f), Leaf, rate.OnRateButton);
+        var enabled = BigButton(card, "RateEnabled", "RATE", new Vector2(0f, -230f), new Vector2(560f, 150f), Theme.Leaf, rate.OnRateButton);
         rate.rateEnabled = Holder(enabled);
         rate.rateEnabled.SetActive(false);
 
-        var close = UIFactory.CreateButton("CloseButton", card, "\u00D7", new Vector2(410f, 370f), new Vector2(110f, 110f), Ink, rate.OnCloseButton);
-        var closeImage = close.SceneObject.GetComponent<Image>()!;
-        closeImage.shape = ImageShape.Circle;
-        if (close.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } x) x.fontSize = 80f;
+        var close = Widgets.IconButton(card, "CloseButton", IconKind.Cross, new Vector2(390f, 350f), 110f, rate.OnCloseButton, null, Theme.Ink);
+        close.SceneObject.GetComponent<Image>()!.shape = ImageShape.Circle;
         rate.closeButton = close.SceneObject.AddComponent<CanvasGroup>();
         rate.closeButton.alpha = 0f;
         rate.closeButton.interactable = false;
@@ -342,56 +391,56 @@ public static partial class ScreensFactory
         return rate;
     }
 
-    // ---- headers ----
+    // ---- headers (all one height; numbers centred in the space beside their icon) ----
 
     public static SettingsButton BuildSettingsButton(Transform parent)
     {
-        var rt = HeaderRect("SettingsButton", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(140f, 140f));
+        var rt = HeaderRect("SettingsButton", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(HEADER, HEADER));
         var header = rt.SceneObject.AddComponent<SettingsButton>();
-        var button = IconButton(rt, "Button", new Vector2(140f, 140f), header.OnSettingsButton);
-        var gear = UIFactory.CreateImage("Gear", button.Transform, Vector2.Zero, new Vector2(92f, 92f), Paper, ImageShape.Star);
-        gear.starPoints = 8;
-        gear.starInnerRatio = 0.78f;
-        gear.raycastTarget = false;
-        var hub = UIFactory.CreateImage("Hub", button.Transform, Vector2.Zero, new Vector2(40f, 40f), new Color(0.22f, 0.28f, 0.45f), ImageShape.Circle);
-        hub.raycastTarget = false;
+        Widgets.IconButton(rt, "Button", IconKind.Gear, Vector2.Zero, HEADER, header.OnSettingsButton);
         return header;
     }
 
     public static BackButton BuildBackButton(Transform parent)
     {
-        var rt = HeaderRect("BackButton", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(140f, 140f));
+        var rt = HeaderRect("BackButton", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(HEADER, HEADER));
         var header = rt.SceneObject.AddComponent<BackButton>();
-        var button = IconButton(rt, "Button", new Vector2(140f, 140f), header.OnBackButton);
-        Label(button.Transform, "Arrow", "<", 96f, new Vector2(-4f, 4f), new Vector2(140f, 140f), Paper);
+        Widgets.IconButton(rt, "Button", IconKind.ArrowLeft, Vector2.Zero, HEADER, header.OnBackButton);
         return header;
+    }
+
+    const float COUNTER_WIDTH = 290f;
+
+    /// <summary>A counter pill: icon in a circle at its left end, the number centred in the rest.</summary>
+    static Text CounterValue(RectTransform rt)
+    {
+        float iconSpace = HEADER;
+        var value = Label(rt, "Value", "0", Theme.TYPE_HEADER_VALUE, new Vector2(iconSpace / 2f - 8f, 0f),
+            new Vector2(COUNTER_WIDTH - iconSpace - 24f, HEADER - 16f), Theme.Paper);
+        value.bestFit = true;
+        value.wrap = false;
+        value.shadowOffset = new Vector2(0f, -3f);
+        return value;
     }
 
     public static Score BuildScore(Transform parent)
     {
-        var rt = HeaderRect("Score", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(290f, 130f));
+        var rt = HeaderRect("Score", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(COUNTER_WIDTH, HEADER));
         var header = rt.SceneObject.AddComponent<Score>();
         Pill(rt);
-        var icon = UIFactory.CreateImage("Icon", rt, new Vector2(-82f, 0f), new Vector2(96f, 96f), Coral, ImageShape.Circle);
-        icon.raycastTarget = false;
-        var ring = UIFactory.CreateImage("Ring", icon.Transform, Vector2.Zero, new Vector2(64f, 64f), Paper, ImageShape.Ring);
-        ring.ringThickness = 0.3f;
-        ring.raycastTarget = false;
-        var dot = UIFactory.CreateImage("Dot", icon.Transform, Vector2.Zero, new Vector2(24f, 24f), Coral, ImageShape.Circle);
-        dot.raycastTarget = false;
-        header.icon = icon;
-        header.value = Label(rt, "Value", "0", 66f, new Vector2(52f, 0f), new Vector2(160f, 110f), Paper, null, TextAnchor.MiddleLeft);
-        header.value.bestFit = true;
+        header.icon = ScoreIcon(rt, "Icon", new Vector2(-COUNTER_WIDTH / 2f + HEADER / 2f, 0f), 92f);
+        header.value = CounterValue(rt);
         return header;
     }
 
     public static LevelNumber BuildLevelNumber(Transform parent)
     {
-        var rt = HeaderRect("LevelNumber", parent, TopCentre, new Vector2(0f, -MARGIN - 7f), new Vector2(360f, 116f));
+        var rt = HeaderRect("LevelNumber", parent, TopCentre, new Vector2(0f, -MARGIN), new Vector2(340f, HEADER));
         var header = rt.SceneObject.AddComponent<LevelNumber>();
         Pill(rt);
-        header.levelText = Label(rt, "Text", "LEVEL 1", 60f, Vector2.Zero, new Vector2(330f, 110f), Paper);
+        header.levelText = Label(rt, "Text", "LEVEL 1", Theme.TYPE_HEADER_VALUE * 0.9f, Vector2.Zero, new Vector2(300f, HEADER - 16f), Theme.Paper);
         header.levelText.bestFit = true;
+        header.levelText.shadowOffset = new Vector2(0f, -3f);
         return header;
     }
 
@@ -403,16 +452,16 @@ public static partial class ScreensFactory
         var holder = UIFactory.CreateRect("Holder", rt, new Vector2(0f, -190f), new Vector2(820f, 100f), TopCentre, TopCentre);
         header.elementHolder = holder.SceneObject;
 
-        var badge = UIFactory.CreateImage("LevelBadge", holder, new Vector2(-360f, -50f), new Vector2(100f, 100f), Sky, ImageShape.Circle, new Vector2(0.5f, 1f));
+        var badge = UIFactory.CreateImage("LevelBadge", holder, new Vector2(-360f, -50f), new Vector2(100f, 100f), Theme.Sky, ImageShape.Circle, new Vector2(0.5f, 1f));
         badge.raycastTarget = false;
-        header.levelNumber = Label(badge.Transform, "Number", "1", 52f, Vector2.Zero, new Vector2(100f, 90f), Paper);
+        header.levelNumber = Label(badge.Transform, "Number", "1", 52f, Vector2.Zero, new Vector2(100f, 90f), Theme.Paper);
 
         var outline = UIFactory.CreateImage("Outline", holder, new Vector2(50f, -50f), new Vector2(680f, 46f), new Color(0.12f, 0.14f, 0.26f, 0.85f), ImageShape.RoundedRectangle, new Vector2(0.5f, 1f));
         outline.cornerRadius = 23f;
         outline.raycastTarget = false;
         header.progressBarOutline = outline;
         header.progressBarFillBlack = BarFill(outline.Transform, "FillBlack", new Color(0f, 0f, 0f, 0.35f));
-        header.progressBarFill = BarFill(outline.Transform, "Fill", Leaf);
+        header.progressBarFill = BarFill(outline.Transform, "Fill", Theme.Leaf);
 
         var flags = UIFactory.CreateRect("Flags", outline.Transform, Vector2.Zero, new Vector2(660f, 46f));
         header.flagHolder = flags;
@@ -442,9 +491,9 @@ public static partial class ScreensFactory
         rt.sizeDelta = new Vector2(size, size);
         var flag = root.AddComponent<FlagRef>();
         flag.rectTransform = rt;
-        var behind = UIFactory.CreateImage("Behind", rt, Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f), Mist, ImageShape.Circle);
+        var behind = UIFactory.CreateImage("Behind", rt, Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f), Theme.Mist, ImageShape.Circle);
         behind.raycastTarget = false;
-        var passed = UIFactory.CreateImage("Passed", rt, Vector2.Zero, new Vector2(size, size), new Color(Gold.r, Gold.g, Gold.b, 0f), ImageShape.Star);
+        var passed = UIFactory.CreateImage("Passed", rt, Vector2.Zero, new Vector2(size, size), new Color(Theme.Gold.r, Theme.Gold.g, Theme.Gold.b, 0f), ImageShape.Star);
         passed.raycastTarget = false;
         passed.SceneObject.SetActive(false);
         flag.behind = behind;
@@ -454,19 +503,12 @@ public static partial class ScreensFactory
 
     public static Stars BuildStars(Transform parent)
     {
-        var rt = HeaderRect("Stars", parent, TopRight, new Vector2(-MARGIN, -MARGIN), new Vector2(290f, 130f));
+        var rt = HeaderRect("Stars", parent, TopRight, new Vector2(-MARGIN, -MARGIN), new Vector2(COUNTER_WIDTH, HEADER));
         var header = rt.SceneObject.AddComponent<Stars>();
         Pill(rt);
         // "Image/Image" is where the flying stars land.
-        var icon = UIFactory.CreateImage("Image", rt, new Vector2(-82f, 2f), new Vector2(104f, 104f), Gold, ImageShape.Star);
-        icon.starInnerRatio = 0.5f;
-        icon.raycastTarget = false;
-        var shine = UIFactory.CreateImage("Image", icon.Transform, new Vector2(-3f, 5f), new Vector2(44f, 44f), new Color(1f, 0.95f, 0.68f), ImageShape.Star);
-        shine.starInnerRatio = 0.5f;
-        shine.raycastTarget = false;
-        header.star = icon;
-        header.value = Label(rt, "Value", "0", 66f, new Vector2(52f, 0f), new Vector2(160f, 110f), Paper, null, TextAnchor.MiddleLeft);
-        header.value.bestFit = true;
+        header.star = Widgets.StarIcon(rt, "Image", new Vector2(-COUNTER_WIDTH / 2f + HEADER / 2f, 2f), 100f);
+        header.value = CounterValue(rt);
         header.starPrefab = FlyingStarTemplate();
         return header;
     }
@@ -478,101 +520,34 @@ public static partial class ScreensFactory
         var img = root.AddComponent<Image>();
         img.shape = ImageShape.Star;
         img.starInnerRatio = 0.5f;
-        img.color = Gold;
+        img.color = Theme.Gold;
         img.raycastTarget = false;
         return root;
     }
 
-    // ---- building blocks ----
+    // ---- building blocks (the themed widgets) ----
 
-    /// <summary>A full-screen page with its canvas group (hidden until the director enters it).</summary>
-    static RectTransform Page(string name, Transform parent)
-    {
-        var rt = UIFactory.CreateStretched(name, parent);
-        rt.SceneObject.AddComponent<CanvasGroup>().alpha = 0f;
-        return rt;
-    }
+    static RectTransform Page(string name, Transform parent) => Widgets.Page(name, parent);
 
-    /// <summary>Dims the scene behind a page and catches the pointer, so nothing beneath reacts.</summary>
-    static void Backdrop(Transform page)
-    {
-        var rt = UIFactory.CreateStretched("Backdrop", page);
-        rt.SceneObject.AddComponent<Image>().color = Dim;
-    }
+    static void Backdrop(Transform page) => Widgets.Backdrop(page);
 
-    static RectTransform Card(Transform parent, Vector2 at, Vector2 size)
-    {
-        var shadow = UIFactory.CreateImage("CardShadow", parent, at + new Vector2(0f, -14f), size, new Color(0f, 0f, 0f, 0.25f), ImageShape.RoundedRectangle);
-        shadow.cornerRadius = 64f;
-        shadow.raycastTarget = false;
-        var card = UIFactory.CreateImage("Card", parent, at, size, Paper, ImageShape.RoundedRectangle);
-        card.cornerRadius = 64f;
-        return card.rectTransform;
-    }
+    static RectTransform Card(Transform parent, Vector2 at, Vector2 size, Vector2? anchor = null) => Widgets.Card(parent, at, size, anchor);
 
-    static RectTransform HeaderRect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = UIFactory.CreateRect(name, parent, position, size, anchor, anchor);
-        rt.SceneObject.AddComponent<CanvasGroup>().alpha = 0f;
-        return rt;
-    }
+    static RectTransform HeaderRect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Widgets.HeaderRect(name, parent, anchor, position, size);
 
-    /// <summary>The dark rounded back of a header; it lets touches through to the HUD.</summary>
-    static void Pill(RectTransform header)
-    {
-        var back = header.SceneObject.AddComponent<Image>();
-        back.shape = ImageShape.RoundedRectangle;
-        back.cornerRadius = header.sizeDelta.Y * 0.5f;
-        back.color = Shade;
-        back.raycastTarget = false;
-    }
+    static void Pill(RectTransform header) => Widgets.Pill(header);
 
-    static Button IconButton(RectTransform header, string name, Vector2 size, Action onClick)
-    {
-        var b = UIFactory.CreateButton(name, header, "", Vector2.Zero, size, Shade, onClick);
-        b.SceneObject.GetComponent<Image>()!.cornerRadius = size.Y * 0.32f;
-        b.SceneObject.AddComponent<UIButtonScaleAnim>();
-        return b;
-    }
-
-    /// <summary>
-    /// A big pill button with a soft shadow and press feedback. Both sit in a holder object named
-    /// <paramref name="name"/> (the button's parent), which is the one to fade, lock or deactivate.
-    /// </summary>
     static Button BigButton(Transform parent, string name, string label, Vector2 at, Vector2 size, Color color, Action? onClick,
-        Vector2? anchor = null)
-    {
-        var holder = UIFactory.CreateRect(name, parent, at, size, anchor);
-        var shadow = UIFactory.CreateImage("Shadow", holder, new Vector2(0f, -12f), size, new Color(0f, 0f, 0f, 0.22f), ImageShape.RoundedRectangle);
-        shadow.cornerRadius = size.Y * 0.5f;
-        shadow.raycastTarget = false;
-        var b = UIFactory.CreateButton("Button", holder, label, Vector2.Zero, size, color, onClick);
-        b.SceneObject.GetComponent<Image>()!.cornerRadius = size.Y * 0.5f;
-        var text = b.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
-        if (text is not null)
-        {
-            text.color = Paper;
-            text.fontSize = size.Y * 0.42f;
-            text.raycastTarget = false;
-        }
-        b.SceneObject.AddComponent<UIButtonScaleAnim>();
-        return b;
-    }
+        Vector2? anchor = null) => Widgets.BigButton(parent, name, label, at, size, color, onClick, anchor);
 
-    static SceneObject Holder(Button b) => b.Transform.Parent!.SceneObject;
+    static SceneObject Holder(Button b) => Widgets.Holder(b);
 
     static Text Label(Transform parent, string name, string text, float size, Vector2 at, Vector2 box, Color color,
-        Vector2? anchor = null, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var t = UIFactory.CreateText(name, parent, text, size, at, box, color, alignment, anchor);
-        t.raycastTarget = false;
-        return t;
-    }
+        Vector2? anchor = null, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Widgets.Label(parent, name, text, size, at, box, color, anchor, alignment);
 
-    /// <summary>A label over a darker copy a little below it, for titles over the 3D scene.</summary>
-    static Text ShadowedText(Transform parent, string name, string text, float size, Vector2 at, Vector2 box, Color color, Vector2? anchor)
-    {
-        Label(parent, name + "Shadow", text, size, at + new Vector2(0f, -size * 0.06f), box, new Color(0.05f, 0.08f, 0.20f, 0.45f), anchor);
-        return Label(parent, name, text, size, at, box, color, anchor);
-    }
+    /// <summary>A label over the 3D scene (outlined and shadowed).</summary>
+    static Text ShadowedText(Transform parent, string name, string text, float size, Vector2 at, Vector2 box, Color color, Vector2? anchor) =>
+        Widgets.SceneLabel(parent, name, text, size, at, box, color, anchor);
 }

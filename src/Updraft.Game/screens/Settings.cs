@@ -23,6 +23,8 @@ public class Settings : UIPanel
     public SceneObject MusicButton = null!;
     public SceneObject HapticButton = null!;
     public SceneObject WithdrawConsent = null!;
+    /// <summary>Stacks the card's rows; rearranged once the hidden switches and buttons are known.</summary>
+    public CardStack? layout;
 
     protected override void OnSetup()
     {
@@ -31,6 +33,7 @@ public class Settings : UIPanel
         if (TuloKit.isGdprApplicable() == false) WithdrawConsent.SetActive(false);
         // The vibration switch exists only off Android.
         if (Application.Platform == RuntimePlatform.Android) HapticButton.SetActive(false);
+        layout?.Arrange();
     }
 
     public override void Show(bool with_animation)
