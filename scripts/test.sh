@@ -25,7 +25,7 @@ fi
 dotnet build Updraft.sln -c Release -nologo -v quiet
 # Window tests open real windows on a virtual display.
 if command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Updraft.sln -c Release --no-build -nologo "$@"
+  exec xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test Updraft.sln -c Release --no-build -nologo "$@"
 else
   exec dotnet test Updraft.sln -c Release --no-build -nologo "$@"
 fi

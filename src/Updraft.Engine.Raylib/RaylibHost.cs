@@ -12,8 +12,8 @@ public sealed class RaylibHostOptions
     public string Title { get; set; } = "Updraft";
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public int MinWidth { get; set; } = 270;
-    public int MinHeight { get; set; } = 480;
+    public int MinWidth { get; set; } = 300;
+    public int MinHeight { get; set; } = 450;
     public bool Resizable { get; set; } = true;
     public bool VSync { get; set; } = true;
     public bool Antialiasing { get; set; } = true;

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Updraft.Engine.Raylib;
 
 /// <summary>
-/// Turns raylib's input state into engine input events. The left mouse button, a touch and the
-/// Space key are one pointer: it goes down when the first of them is pressed, moves while held
-/// and goes up when the last is released. Every engine key is reported as it goes down and up.
+/// Turns raylib's input state into engine input events. The left mouse button and a touch are one
+/// pointer: it goes down when the first of them is pressed, moves while held and goes up when the
+/// last is released. Every engine key is reported as it goes down and up; Space is only a key, so
+/// it never lands where the mouse happens to be.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -73,8 +74,7 @@ public sealed class RaylibInput
                 Raylib_cs.Raylib.SetMousePosition((int)real.X, (int)real.Y);
             }
         }
-        bool space = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Space);
-        SetPointer(input, mouse || touch || space, pos);
+        SetPointer(input, mouse || touch, pos);
     }
 
     static int IndexOf(KeyboardKey key)

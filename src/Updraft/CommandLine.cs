@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool Autopilot { get; private set; }
     /// <summary>Turns the developer tools on (DEV button and panel, developer keys).</summary>
     public bool Dev { get; private set; }
+    /// <summary>The window's size in pixels, overriding the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     public static readonly string Usage =
         "Usage: Updraft [options]\n" +
@@ -27,6 +29,7 @@ public sealed class CommandLine
         "  --seed N           seed the random generator\n" +
         "  --autopilot        let a scripted pilot fly the sandbox\n" +
         "  --dev              developer tools: DEV panel, Z screenshot, hold S slow motion, M stars, X/C speed\n" +
+        "  --window-size WxH  open the window at W by H pixels (for example 1280x720)\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad input.</summary>
@@ -65,10 +68,26 @@ public sealed class CommandLine
                 case "--seed": c.Seed = IntValue(); break;
                 case "--autopilot": c.Autopilot = true; break;
                 case "--dev": c.Dev = true; break;
+                case "--window-size": c.WindowSize = ParseSize(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
         return c;
+    }
+
+    /// <summary>The smallest window the layouts are made for.</summary>
+    public const int MinWindowWidth = 300, MinWindowHeight = 450;
+
+    static (int, int) ParseSize(string option, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new FormatException($"{option} needs WIDTHxHEIGHT in pixels, not '{v}'");
+        if (w < MinWindowWidth || h < MinWindowHeight || w > 16384 || h > 16384)
+            throw new FormatException($"{option} must be at least {MinWindowWidth}x{MinWindowHeight} and at most 16384x16384, not '{v}'");
+        return (w, h);
     }
 }

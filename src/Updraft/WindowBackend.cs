@@ -21,7 +21,14 @@ public static class WindowBackend
         using var runtime = new EngineRuntime(options);
         Launcher.RegisterScenes(runtime);
         var scene = Launcher.StartScene(cl, runtime);
-        using var host = new RaylibHost(runtime);
+        var windowOptions = new RaylibHostOptions();
+        if (cl.WindowSize is { } size)
+        {
+            windowOptions.Width = size.Width;
+            windowOptions.Height = size.Height;
+            windowOptions.FitToMonitor = false; // asked for exactly this size
+        }
+        using var host = new RaylibHost(runtime, windowOptions);
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
         host.Open();
         runtime.Start(scene);

@@ -83,31 +83,63 @@ public class UiTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0.5f, 0f, 0f)]     // same aspect: no bars
-    [InlineData(1000, 960, 0.5f, 230f, 0f)]  // wider: bars left and right
-    [InlineData(540, 1200, 0.5f, 0f, 120f)]  // taller: bars above and below
-    [InlineData(1080, 1920, 1f, 0f, 0f)]
-    public void CanvasScalesToTheWindowKeepingItsAspect(int w, int h, float scale, float offX, float offY)
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]     // the reference shape: nothing to extend
+    [InlineData(1000, 960, 0.5f, 2000f, 1920f)]    // wider: the canvas grows sideways
+    [InlineData(540, 1200, 0.5f, 1080f, 2400f)]    // taller: the canvas grows upwards
+    [InlineData(1080, 1920, 1f, 1080f, 1920f)]
+    [InlineData(2560, 1080, 0.5625f, 4551.111f, 1920f)] // 21:9 fullscreen
+    [InlineData(300, 450, 0.234375f, 1280f, 1920f)]     // the smallest window
+    public void CanvasFillsTheWindowExtendingTheReferenceAlongTheLongerAxis(int w, int h, float scale, float canvasW, float canvasH)
     {
-        var (host, canvas) = Ui();
-        using var _ = host;
-        Button? button = null;
         int clicks = 0;
-        button = UIFactory.CreateButton("b", canvas.Transform, "b", new Vector2(0, 0), new Vector2(200, 200), Color.White, () => clicks++);
+        Image? fill = null;
+        RectTransform? topLeft = null, topRight = null, bottomRight = null;
+        var (host, canvas) = Ui(c =>
+        {
+            fill = UIFactory.CreateImage("Fill", c.Transform, Vector2.Zero, Vector2.Zero, Color.White);
+            fill.rectTransform.Stretch();
+            UIFactory.CreateButton("b", c.Transform, "b", new Vector2(0, 0), new Vector2(200, 200), Color.White, () => clicks++);
+            topLeft = UIFactory.CreateRect("tl", c.Transform, new Vector2(10, -10), new Vector2(100, 100), new Vector2(0, 1), new Vector2(0, 1));
+            topRight = UIFactory.CreateRect("tr", c.Transform, new Vector2(-10, -10), new Vector2(100, 100), Vector2.One, Vector2.One);
+            bottomRight = UIFactory.CreateRect("br", c.Transform, Vector2.Zero, new Vector2(100, 100), new Vector2(1, 0), new Vector2(1, 0));
+        }, w, h);
+        using var _ = host;
+        host.Step();
 
-        host.Runtime.Screen.Width = w;
-        host.Runtime.Screen.Height = h;
         var vp = canvas.Viewport;
-        Near(scale, vp.Scale);
-        Near(new Vector2(offX, offY), vp.Offset);
-        // canvas origin is the lower-left corner of the letterboxed area
-        Near(new Vector2(offX, h - offY), canvas.CanvasToScreen(Vector2.Zero));
+        Near(scale, vp.Scale, 1e-5f);
+        Near(new Vector2(canvasW, canvasH), canvas.canvasSize, 0.01f);
+        Near(new Vector2(canvasW, canvasH), canvas.rectTransform!.rect.size, 0.01f);
+        // the canvas's lower-left corner is the window's, and the two mappings undo each other
+        Near(new Vector2(0, h), canvas.CanvasToScreen(Vector2.Zero));
+        Near(new Vector2(w, 0), canvas.CanvasToScreen(new Vector2(canvasW, canvasH)), 0.01f);
         Near(new Vector2(123, 456), canvas.ScreenToCanvas(canvas.CanvasToScreen(new Vector2(123, 456))));
 
-        // the centre of the screen is the centre of the button at every size; a bar is over nothing
+        // anchored elements keep their margins to the window's corners
+        Near(new Vector2(10 * scale, 10 * scale), canvas.CanvasToScreen(new Vector2(topLeft!.WorldRect.xMin, topLeft.WorldRect.yMax)), 0.01f);
+        Near(new Vector2(w - 10 * scale, 10 * scale), canvas.CanvasToScreen(new Vector2(topRight!.WorldRect.xMax, topRight.WorldRect.yMax)), 0.01f);
+        Near(new Vector2(w, h), canvas.CanvasToScreen(new Vector2(bottomRight!.WorldRect.xMax, bottomRight.WorldRect.yMin)), 0.01f);
+
+        // the stretched image catches the pointer at every corner pixel; the centre is still the button's
+        foreach (var corner in new[] { new Vector2(0.5f, 0.5f), new Vector2(w - 0.5f, 0.5f), new Vector2(0.5f, h - 0.5f), new Vector2(w - 0.5f, h - 0.5f) })
+            Assert.Same(fill, UISystem.Current!.Raycast(corner).graphic);
         host.Tap(new Vector2(w / 2f, h / 2f));
         Assert.Equal(1, clicks);
-        if (offX > 0) Assert.False(UISystem.Current!.IsPointerOverUI(new Vector2(offX * 0.5f, h / 2f)));
+    }
+
+    [Fact]
+    public void ResizingTheWindowResizesTheCanvasAndMovesEdgeAnchoredElements()
+    {
+        RectTransform? right = null;
+        var (host, canvas) = Ui(c => right = UIFactory.CreateRect("r", c.Transform, Vector2.Zero, new Vector2(100, 100), new Vector2(1, 0.5f), new Vector2(1, 0.5f)));
+        using var _ = host;
+        int version = right!.Version;
+        host.Runtime.Screen.Width = 1920;
+        host.Runtime.Screen.Height = 1080;
+        host.Step();
+        Near(3413.333f, canvas.canvasSize.X, 0.01f);
+        Near(3413.333f, right.WorldRect.xMax, 0.01f);
+        Assert.NotEqual(version, right.Version); // renderers that cache by version see the change
     }
 
     // ---- hit testing ----

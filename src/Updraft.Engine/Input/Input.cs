@@ -19,7 +19,7 @@ public enum PointerEventKind { Down, Move, Up }
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
 /// <summary>
-/// Input of one engine instance. Hosts queue events (mouse, touch and Space as one pointer; keys);
+/// Input of one engine instance. Hosts queue events (mouse and touch as one pointer; keys);
 /// at the start of each frame the queued events become this frame's state.
 /// </summary>
 public sealed class InputState
@@ -91,6 +91,12 @@ public static class Input
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     /// <summary>The device's back key (Escape on the desktop) went down this frame.</summary>
     public static bool BackKeyDown => S.GetKeyDown(Key.Escape);
+
+    // The finger's stand-ins: they press the screen as a whole, wherever the mouse happens to be.
+    /// <summary>A key that stands for a finger on the screen (Space) went down this frame.</summary>
+    public static bool TapKeyDown => S.GetKeyDown(Key.Space);
+    /// <summary>A key that stands for a finger on the screen is held.</summary>
+    public static bool TapKeyHeld => S.GetKey(Key.Space);
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

@@ -4,8 +4,10 @@ namespace Updraft.Engine;
 
 /// <summary>
 /// Maps between screen pixels (origin top-left, y down) and canvas units (reference pixels, origin
-/// lower-left, y up) for a reference resolution shown as large as fits in the screen, centred, with
-/// its aspect kept (bars fill the rest).
+/// lower-left, y up). The reference resolution is shown as large as fits in the screen and the canvas
+/// then grows along the axis that has room left, so it always covers the whole screen: a landscape
+/// window gets a wider canvas, a tall phone a taller one, and the reference rectangle is the smallest
+/// canvas a layout ever gets.
 /// </summary>
 public readonly struct CanvasViewport
 {
@@ -13,7 +15,9 @@ public readonly struct CanvasViewport
     public readonly Vector2 ScreenSize;
     /// <summary>Screen pixels per canvas unit.</summary>
     public readonly float Scale;
-    /// <summary>Screen position of the canvas's upper-left corner.</summary>
+    /// <summary>The canvas in canvas units: the reference resolution extended to the screen's shape.</summary>
+    public readonly Vector2 CanvasSize;
+    /// <summary>Screen position of the canvas's upper-left corner (the screen's own corner).</summary>
     public readonly Vector2 Offset;
 
     public CanvasViewport(Vector2 referenceResolution, Vector2 screenSize)
@@ -23,21 +27,25 @@ public readonly struct CanvasViewport
         float sx = referenceResolution.X > 0 ? screenSize.X / referenceResolution.X : 0;
         float sy = referenceResolution.Y > 0 ? screenSize.Y / referenceResolution.Y : 0;
         Scale = MathF.Min(sx, sy);
-        Offset = (screenSize - referenceResolution * Scale) * 0.5f;
+        // Rounding must never shrink the canvas below the reference along the axis that fits exactly.
+        CanvasSize = Scale > 0
+            ? new Vector2(MathF.Max(referenceResolution.X, screenSize.X / Scale), MathF.Max(referenceResolution.Y, screenSize.Y / Scale))
+            : referenceResolution;
+        Offset = Vector2.Zero;
     }
 
-    /// <summary>The pixel rectangle the canvas covers (x, y of its upper-left corner, y down).</summary>
-    public Rect ScreenRect => new(Offset.X, Offset.Y, ReferenceResolution.X * Scale, ReferenceResolution.Y * Scale);
+    /// <summary>The pixel rectangle the canvas covers (x, y of its upper-left corner, y down): the whole screen.</summary>
+    public Rect ScreenRect => new(Offset.X, Offset.Y, CanvasSize.X * Scale, CanvasSize.Y * Scale);
 
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
         if (Scale <= 0) return Vector2.Zero;
         var p = (screen - Offset) / Scale;
-        return new Vector2(p.X, ReferenceResolution.Y - p.Y);
+        return new Vector2(p.X, CanvasSize.Y - p.Y);
     }
 
     public Vector2 CanvasToScreen(Vector2 canvas) =>
-        Offset + new Vector2(canvas.X, ReferenceResolution.Y - canvas.Y) * Scale;
+        Offset + new Vector2(canvas.X, CanvasSize.Y - canvas.Y) * Scale;
 
     /// <summary>Converts a length in screen pixels to canvas units.</summary>
     public float ScreenToCanvasLength(float pixels) => Scale > 0 ? pixels / Scale : 0;
@@ -45,8 +53,9 @@ public readonly struct CanvasViewport
 
 /// <summary>
 /// The root of a screen-space UI tree. Put it on a root scene object that has a <see cref="RectTransform"/>:
-/// that rectangle then spans the reference resolution (1080×1920 by default) in canvas units, and the
-/// canvas is drawn scaled to the window, letterboxed. Canvases draw in <see cref="sortingOrder"/> order
+/// that rectangle then spans the whole window in canvas units: the reference resolution (1080×1920 by
+/// default) scaled to fit, extended along the window's longer axis (see <see cref="CanvasViewport"/>),
+/// so edge-anchored elements reach the window's edges and stretched ones fill it. Canvases draw in <see cref="sortingOrder"/> order
 /// (then in the order they were enabled); later ones lie on top for drawing and input.
 /// </summary>
 [RequiresTransform(typeof(RectTransform))]
@@ -69,6 +78,9 @@ public sealed class Canvas : Behaviour
     }
 
     public RectTransform? rectTransform => Transform as RectTransform;
+
+    /// <summary>The size of this canvas's root rectangle in canvas units for the current screen.</summary>
+    public Vector2 canvasSize => Viewport.CanvasSize;
 
     /// <summary>This canvas has no canvas above it.</summary>
     public bool IsRoot

@@ -8,7 +8,7 @@ namespace Updraft.Engine;
 /// origin at the canvas's lower-left corner, y up). <see cref="Transform.LocalPosition"/> is the pivot's
 /// position in the parent's space and is derived from the layout values; setting it (or the world
 /// <see cref="Transform.Position"/>) moves the anchored position so the pivot lands there.
-/// The root object of a canvas covers the canvas's reference resolution.
+/// The root object of a canvas covers the whole canvas (see <see cref="Canvas.canvasSize"/>).
 /// </summary>
 public class RectTransform : Transform
 {
@@ -96,7 +96,7 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>A rect transform with a canvas and no rect parent spans the canvas's reference resolution.</summary>
+    /// <summary>A rect transform with a canvas and no rect parent spans the whole canvas.</summary>
     Canvas? RootCanvasComponent => Parent is RectTransform ? null : SceneObject.GetComponent<Canvas>();
 
     Rect ParentRect => Parent is RectTransform p ? p.rect : default;
@@ -115,7 +115,7 @@ public class RectTransform : Transform
     {
         get
         {
-            if (RootCanvasComponent is { } c) return c.referenceResolution;
+            if (RootCanvasComponent is { } c) return c.canvasSize;
             var parentSize = Parent is RectTransform p ? p.Size : Vector2.Zero;
             return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
         }
@@ -137,7 +137,7 @@ public class RectTransform : Transform
     {
         get
         {
-            if (RootCanvasComponent is { } c) return new Vector3(c.referenceResolution * _pivot, _z);
+            if (RootCanvasComponent is { } c) return new Vector3(c.canvasSize * _pivot, _z);
             return new Vector3(AnchorReference + _anchoredPosition, _z);
         }
         set

@@ -213,12 +213,26 @@ public sealed class UISystem : EngineSystem
 
     protected internal override void OnBeforeUpdate()
     {
+        NoticeScreenSize();
         UpdateLayout();
         var events = Runtime.Input.PointerEvents;
         for (int i = 0; i < events.Count; i++) Process(events[i]);
     }
 
     protected internal override void OnLateUpdate() => UpdateLayout();
+
+    int _screenWidth, _screenHeight;
+
+    // The root rectangles follow the window's shape: a resize changes every canvas's size.
+    void NoticeScreenSize()
+    {
+        var screen = Runtime.Screen;
+        if (screen.Width == _screenWidth && screen.Height == _screenHeight) return;
+        _screenWidth = screen.Width;
+        _screenHeight = screen.Height;
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsRoot) _canvases[i].rectTransform?.Invalidate();
+    }
 
     protected internal override void OnSceneUnloading(Scene scene) => ResetPointer();
 

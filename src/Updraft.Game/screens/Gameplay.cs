@@ -98,34 +98,45 @@ public class ScorePopupMotion : Behaviour
 /// <summary>
 /// The HUD's full-screen touch area: finger down and up go to the player. A pointer that went down
 /// before the area could take it (during the menu's fade, on another element) and is still held
-/// when the area is the topmost thing under it counts as a press from that frame on.
+/// when the area is the topmost thing under it counts as a press from that frame on. The keys that
+/// stand for a finger (Space, the gamepad's A) press it too, wherever the mouse is, while the HUD
+/// takes input; the player sees one finger, down while any of these holds it.
 /// </summary>
 public class GameplayTouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     bool adopted;
+    bool pointerHeld, keyHeld;
+
+    bool Held => pointerHeld || keyHeld;
 
     public void OnPointerDown(PointerEventData eventData)
     {
         adopted = false;
-        StaticHelper.player.OnInputDown();
+        Set(ref pointerHeld, true);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => StaticHelper.player.OnInputUp();
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        adopted = false;
+        Set(ref pointerHeld, false);
+    }
 
     protected override void Update()
     {
         var player = StaticHelper.player;
         if (!player.IsAlive()) return;
+        bool accepting = CanvasGroup.AllowsInteraction(Transform) && CanvasGroup.BlocksRaycasts(Transform);
+        Set(ref keyHeld, accepting && Input.TapKeyHeld);
         if (adopted)
         {
             if (Input.PointerHeld) return;
             adopted = false;
-            player.OnInputUp();
+            Set(ref pointerHeld, false);
             return;
         }
-        if (!Input.PointerHeld || player.FingerHeld || !IsTopmostAt(Input.PointerPosition)) return;
+        if (pointerHeld || !Input.PointerHeld || player.FingerHeld || !IsTopmostAt(Input.PointerPosition)) return;
         adopted = true;
-        player.OnInputDown();
+        Set(ref pointerHeld, true);
     }
 
     bool IsTopmostAt(Vector2 screen)
@@ -136,8 +147,18 @@ public class GameplayTouchArea : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     protected override void OnDisable()
     {
-        if (!adopted) return;
-        adopted = false;
-        if (StaticHelper.player.IsAlive()) StaticHelper.player.OnInputUp();
+        bool was = Held;
+        adopted = pointerHeld = keyHeld = false;
+        if (was && StaticHelper.player.IsAlive()) StaticHelper.player.OnInputUp();
+    }
+
+    void Set(ref bool source, bool down)
+    {
+        if (source == down) return;
+        bool was = Held;
+        source = down;
+        if (Held == was) return;
+        if (Held) StaticHelper.player.OnInputDown();
+        else StaticHelper.player.OnInputUp();
     }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>
+/// The real game's screens at every window shape the desktop meets, from a tall phone to a 21:9
+/// monitor and the smallest window: every button on screen lies inside the window, overlaps no other
+/// button and is the thing a finger on its centre reaches.
+/// </summary>
+public class WindowShapeLayoutTests : IDisposable
+{
+    const float Frame = 1f / 30f;
+    readonly PublisherTestKit _kit = new(frameDelta: Frame);
+
+    public WindowShapeLayoutTests()
+    {
+        TestScene.ClearRegistry();
+        _kit.Start();
+        _kit.RunUntilDone();
+        Resources.Root = null;
+        Launcher.RegisterScenes(_kit.Host.Runtime);
+    }
+
+    public void Dispose()
+    {
+        _kit.Dispose();
+        TestScene.ClearRegistry();
+    }
+
+    static Rect ScreenRect(RectTransform rt)
+    {
+        var r = rt.WorldRect;
+        var a = rt.canvas!.CanvasToScreen(new Vector2(r.xMin, r.yMax));
+        var b = rt.canvas!.CanvasToScreen(new Vector2(r.xMax, r.yMin));
+        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
+    }
+
+    /// <summary>Active, interactable, drawn, and not scrolled out of a mask (another page of a pager).</summary>
+    static bool OnScreen(Selectable s)
+    {
+        if (!s.IsActiveAndEnabled || !s.IsInteractable() || !CanvasGroup.BlocksRaycasts(s.Transform)) return false;
+        if (CanvasGroup.EffectiveAlpha(s.Transform) < 0.5f) return false;
+        var centre = ((RectTransform)s.Transform).WorldRect.center;
+        for (var t = s.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<RectMask2D>() is { Enabled: true } && t is RectTransform m && !m.WorldRect.Contains(centre))
+                return false;
+        return true;
+    }
+
+    /// <summary>What is wrong with the buttons on screen (only those under <paramref name="scope"/> when given: a dialog's own).</summary>
+    static string Check(string screen, int w, int h, Transform? scope)
+    {
+        var problems = new List<string>();
+        var shown = Scenes.FindActiveComponents<Selectable>().Where(s => OnScreen(s) && (scope is null || s.Transform.IsChildOf(scope))).ToList();
+        if (shown.Count == 0) problems.Add($"{screen}: no button on screen");
+        var rects = shown.ToDictionary(s => s, s => ScreenRect((RectTransform)s.Transform));
+        foreach (var s in shown)
+        {
+            var r = rects[s];
+            if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f)
+                problems.Add($"{screen}: {s.Name} ({s.Transform.Parent?.Name}) leaves the window: {r}");
+            var hit = UISystem.Current!.Raycast(r.center).sceneObject;
+            if (hit is null || !hit.Transform.IsChildOf(s.Transform))
+                problems.Add($"{screen}: {s.Name} ({s.Transform.Parent?.Name}) is covered by {hit?.Name ?? "nothing"}");
+            foreach (var o in shown)
+            {
+                if (ReferenceEquals(o, s) || o.Transform.IsChildOf(s.Transform) || s.Transform.IsChildOf(o.Transform)) continue;
+                var x = Rect.Intersect(r, rects[o]);
+                if (x.width > 0.5f && x.height > 0.5f && string.CompareOrdinal(s.Name + s.GetHashCode(), o.Name + o.GetHashCode()) < 0)
+                    problems.Add($"{screen}: {s.Name} ({s.Transform.Parent?.Name}) overlaps {o.Name} ({o.Transform.Parent?.Name})");
+            }
+        }
+        return string.Join("\n", problems);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]   // 9:16, the phone the layouts were drawn for
+    [InlineData(390, 844)]   // a taller phone
+    [InlineData(768, 1024)]  // 3:4
+    [InlineData(1280, 720)]  // 16:9
+    [InlineData(2560, 1080)] // 21:9
+    [InlineData(300, 450)]   // the smallest window
+    public void Every_screen_keeps_its_buttons_inside_the_window_apart_and_reachable(int width, int height)
+    {
+        var screen = _kit.Host.Runtime.Screen;
+        screen.Width = width;
+        screen.Height = height;
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+        var director = StaticHelper.uiDirector;
+        var problems = new List<string>();
+        void Visit(string name, Action enter, Transform? scope = null)
+        {
+            enter();
+            _kit.Run(4f); // shows, counts and fades settle
+            if (Check(name, width, height, scope) is { Length: > 0 } p) problems.Add(p);
+        }
+        Visit("menu", () => { });
+        Visit("settings", () => director.EnterPanel<Settings>(false));
+        Visit("customize", () => director.EnterPanel<Customize>(false));
+        Visit("slots", () => director.EnterPanel<Slots>(false));
+        Visit("lose", () => director.EnterPanel<GameOver>(false));
+        Visit("win", () => director.EnterPanel<GameWin>(false));
+        Visit("rating", () =>
+        {
+            director.EnterPanel<MainMenu>(false);
+            director.GetPanel<AndroidRate>()!.Show(false);
+        }, director.GetPanel<AndroidRate>()!.Transform); // the menu beneath is meant to be out of reach
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
