@@ -35,6 +35,8 @@ public static class Launcher
         var name = cl.Scene ?? DefaultScene;
         if (!rt.SceneManager.IsRegistered(name))
             throw new ArgumentException($"no scene named '{name}' (known: {string.Join(", ", rt.SceneManager.RegisteredScenes)})");
+        // Before a window opens: broken content stops the start with its message, not on an empty scene.
+        if (name is Updraft.Game.LoadingScene.Name or Updraft.Game.GameplayScene.Name) Updraft.Game.GameplayScene.CheckContent();
         return name;
     }
 

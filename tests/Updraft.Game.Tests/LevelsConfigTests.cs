@@ -39,6 +39,29 @@ public class LevelsConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_level_file_is_skipped_with_an_error_and_no_other_level_changes_id()
+    {
+        static void Broken(SceneObject _) => throw new FormatException("bad JSON at line 1");
+        _levels.Add(Premade, "A");
+        _levels.Add(Premade, "B", Broken);
+        _levels.Add(Premade, "C");
+        _levels.Add(Tutorial, "X", Broken);
+        _levels.Add(Tutorial, "Y");
+        using var host = TestScene.Empty();
+        var config = Config(2, 101, 1);
+        var errors = LevelTestScene.Errors(config.Init);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("Levels/0Premade/B") && e.Contains("bad JSON at line 1"));
+        Assert.Contains(errors, e => e.Contains("Levels/1Tutorial/X"));
+        Assert.Equal(new[] { ("A", 0), ("C", 2) }, config.premadeLevels.Select(l => (l.Name, l.id)));
+        Assert.Equal(new[] { ("Y", 101) }, config.tutorialLevels.Select(l => (l.Name, l.id)));
+        // The table and stored ids keep meaning the same files; the broken file's id names no level.
+        Assert.Equal("C", config.GetAppropriateLevel(0)!.Name);
+        Assert.Equal("Y", config.GetAppropriateLevel(1)!.Name);
+        Assert.Null(config.GetAppropriateLevel(2));
+    }
+
+    [Fact]
     public void The_table_names_templates_by_id_and_past_its_end_a_random_premade_one_is_drawn()
     {
         foreach (var n in new[] { "P0", "P1", "P2" }) _levels.Add(Premade, n);

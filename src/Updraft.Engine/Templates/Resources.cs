@@ -136,6 +136,20 @@ public static class Resources
     /// </summary>
     public static T[] LoadAll<T>(string folder) where T : class
     {
+        var each = LoadEach<T>(folder);
+        var result = new List<T>(each.Length);
+        foreach (var t in each)
+            if (t is not null) result.Add(t);
+        return result.ToArray();
+    }
+
+    /// <summary>
+    /// Like <see cref="LoadAll{T}"/>, but one slot per file in the same order, null where the file
+    /// failed to load (logged) or holds no T; so a position in the folder keeps its meaning when one
+    /// file of it is broken.
+    /// </summary>
+    public static T?[] LoadEach<T>(string folder) where T : class
+    {
         lock (Gate)
         {
             var key = Normalize(folder, allowEmpty: true);
@@ -160,17 +174,18 @@ public static class Resources
                     if (parent == key) entries[reg[(slash + 1)..] + ".json"] = reg;
                 }
             }
-            var result = new List<T>();
+            var result = new List<T?>();
             foreach (var name in entries.Keys.Order(StringComparer.Ordinal))
             {
                 try
                 {
                     var value = text ? LoadText(entries[name]) : Load(typeof(T), entries[name]);
-                    if (value is T t) result.Add(t);
+                    result.Add(value as T);
                 }
                 catch (TemplateException e)
                 {
                     Log.Error($"Resources.LoadAll(\"{key}\"): skipped {name}: {e.Message}");
+                    result.Add(null);
                 }
             }
             return result.ToArray();
@@ -269,7 +284,7 @@ public static class Resources
         if (!File.Exists(file)) return null;
         var source = key + ".json";
         string json;
-        try { json = File.ReadAllText(file); }
+        try { json = SafeFile.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TemplateException($"{source}: cannot read the file: {e.Message}", e) { File = source };
@@ -297,7 +312,7 @@ public static class Resources
     {
         if (Texts.TryGetValue(relFile, out var cached)) return cached;
         string content;
-        try { content = File.ReadAllText(FullPath(relFile)); }
+        try { content = SafeFile.ReadAllText(FullPath(relFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TemplateException($"{relFile}: cannot read the file: {e.Message}", e) { File = relFile };
@@ -330,7 +345,7 @@ public static class Resources
         var file = FullPath(source);
         if (!File.Exists(file)) return null;
         string json;
-        try { json = File.ReadAllText(file); }
+        try { json = SafeFile.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TemplateException($"{source}: cannot read the file: {e.Message}", e) { File = source };

@@ -19,6 +19,43 @@ public static class GameplayScene
     /// <summary>Where the character is dropped from, above the start platform of every level.</summary>
     public static readonly Vector3 PlayerStart = new(0f, 3f, 0f);
 
+    /// <summary>
+    /// Loads everything the gameplay scene cannot run without (the levels configuration with its
+    /// generator data and at least one premade level, the camera rig, the glider, the generator, a
+    /// starting character) and throws one error listing what is missing or broken, so a broken
+    /// package stops the start with a message instead of opening on an empty scene.
+    /// </summary>
+    public static void CheckContent()
+    {
+        var problems = new List<string>();
+        void Need(string what, Func<object?> load)
+        {
+            try
+            {
+                if (load() is null) problems.Add(what + " is missing");
+            }
+            catch (Exception e) when (e is TemplateException or InvalidOperationException)
+            {
+                problems.Add(e.Message);
+            }
+        }
+        Need(LEVELS_CONFIG_PATH + ".json", () => Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH));
+        if (problems.Count == 0)
+        {
+            var config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH)!;
+            Need("the generator data of " + LEVELS_CONFIG_PATH + ".json", () => config.genData);
+            Need("a premade level that loads in " + LevelsConfig.PREMADE_PATH, () => Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH).FirstOrDefault());
+        }
+        Need(CAMERA_RIG_PATH + ".json", () => Resources.LoadTemplate(CAMERA_RIG_PATH)?.GetComponent<CameraController>());
+        Need(GLIDER_PATH + ".json", () => Resources.LoadTemplate(GLIDER_PATH));
+        Need(LEVEL_GENERATOR_PATH + ".json", () => Resources.LoadTemplate(LEVEL_GENERATOR_PATH)?.GetComponent<LevelGenerator>());
+        foreach (var e in CharacterRoster.Entries)
+            if (e.unlockType == CHARACTER_UNLOCK_TYPE.STARTER)
+                Need(CharacterRoster.TemplatePath(e.id) + ".json", () => Resources.LoadTemplate(CharacterRoster.TemplatePath(e.id)));
+        if (problems.Count > 0)
+            throw new InvalidOperationException("the game's packaged content is broken: " + string.Join("; ", problems));
+    }
+
     public static void Build(Scene scene)
     {
         // The bootstrap wakes first (execution order) and fills the registry for everyone else.

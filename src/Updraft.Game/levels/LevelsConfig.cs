@@ -46,21 +46,29 @@ public class LevelsConfig : Asset
 
     void LoadInLevels()
     {
-        premadeLevels = Resources.LoadAll<Level>(PREMADE_PATH);
-        tutorialLevels = Resources.LoadAll<Level>(TUTORIAL_PATH);
+        // Ids come from each file's place in its folder, counting broken files too: one file that
+        // fails to load must not move the ids of the files after it, which the progression table and
+        // the stored progress refer to. A broken file's id simply names no level.
+        var premade = Resources.LoadEach<Level>(PREMADE_PATH);
+        var tutorial = Resources.LoadEach<Level>(TUTORIAL_PATH);
         Log.Info("---- LEVELS LOADED:");
         Log.Info("--START--");
-        for (int i = 0; i < premadeLevels.Length; i++)
-        {
-            premadeLevels[i].id = i;
-            Log.Info(string.Format("{0}.id = {1}", premadeLevels[i].Name, premadeLevels[i].id));
-        }
-        for (int i = 0; i < tutorialLevels.Length; i++)
-        {
-            tutorialLevels[i].id = TUTORIAL_ID_START + i;
-            Log.Info(string.Format("{0}.id = {1}", tutorialLevels[i].Name, tutorialLevels[i].id));
-        }
+        premadeLevels = Number(premade, 0);
+        tutorialLevels = Number(tutorial, TUTORIAL_ID_START);
         Log.Info("---END---");
+    }
+
+    static Level[] Number(Level?[] slots, int firstId)
+    {
+        var levels = new List<Level>(slots.Length);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is not { } level) continue;
+            level.id = firstId + i;
+            Log.Info(string.Format("{0}.id = {1}", level.Name, level.id));
+            levels.Add(level);
+        }
+        return levels.ToArray();
     }
 
     /// <summary>The template for a level number: the table's entry, or a random premade one past its end.</summary>

@@ -55,21 +55,39 @@ public static class CharacterRoster
     public static string TemplatePath(string id) => FOLDER + "/" + id;
 
     /// <summary>
-    /// Fresh roster records with their templates loaded. A missing template, a missing required id or
-    /// a wrong count of star or slot characters is an error: broken content fails the build's tests.
+    /// Fresh roster records with their templates loaded. A starter whose template is missing or broken
+    /// is an error (the game has no one to play); any other such character is left out of the roster
+    /// with an error naming its file, so one bad file never stops the game. The shipped-roster tests
+    /// still fail on it through the counts.
     /// </summary>
     public static CharacterUnlockData[] Build()
     {
         Check(Entries);
-        var list = new CharacterUnlockData[Entries.Count];
-        for (int i = 0; i < list.Length; i++)
+        var list = new List<CharacterUnlockData>(Entries.Count);
+        foreach (var e in Entries)
         {
-            var e = Entries[i];
-            var template = Resources.LoadTemplate(TemplatePath(e.id))
-                ?? throw new InvalidOperationException("Character template \"" + TemplatePath(e.id) + "\" not found.");
-            list[i] = new CharacterUnlockData { id = e.id, character = template, unlockType = e.unlockType, locked = e.locked };
+            var path = TemplatePath(e.id);
+            SceneObject? template;
+            string? problem = null;
+            try
+            {
+                template = Resources.LoadTemplate(path);
+                if (template is null) problem = "Character template \"" + path + "\" not found.";
+            }
+            catch (TemplateException x)
+            {
+                template = null;
+                problem = x.Message;
+            }
+            if (problem is not null)
+            {
+                if (e.unlockType == CHARACTER_UNLOCK_TYPE.STARTER) throw new InvalidOperationException(problem);
+                Log.Error("Character \"" + e.id + "\" left out of the roster: " + problem);
+                continue;
+            }
+            list.Add(new CharacterUnlockData { id = e.id, character = template, unlockType = e.unlockType, locked = e.locked });
         }
-        return list;
+        return list.ToArray();
     }
 
     /// <summary>Throws when the entries break a rule the shop and the slot machine rely on.</summary>
