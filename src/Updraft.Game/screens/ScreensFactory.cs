@@ -62,6 +62,8 @@ public static partial class ScreensFactory
     static readonly Vector2 BottomCentre = Widgets.BottomCentre;
     const float MARGIN = Theme.MARGIN;
     const float HEADER = Theme.HEADER_HEIGHT;
+    /// <summary>Height of the glide hint's centre above the bottom edge (canvas units of 1920).</summary>
+    public const float HINT_FROM_BOTTOM = 360f;
 
     /// <summary>
     /// Makes the canvas (or uses the given one) and the director (or fills the given one) with every
@@ -114,6 +116,9 @@ public static partial class ScreensFactory
     public static MainMenu BuildMainMenu(Transform parent)
     {
         var rt = Page("MainMenu", parent);
+        // Opaque from the first frame: the menu holds its alpha through its show delay, so a fresh
+        // scene never shows the bare course and headers before it.
+        rt.SceneObject.GetComponent<CanvasGroup>()!.alpha = 1f;
         var menu = rt.SceneObject.AddComponent<MainMenu>();
 
         // title and tagline sit on the 3D sky: outlined, never on a smudge
@@ -143,7 +148,8 @@ public static partial class ScreensFactory
         hud.speedLabel.rectTransform.pivot = Vector2.Zero;
         hud.speedLabel.SceneObject.SetActive(false); // the flight stays in one plane: the readout would show 0
 
-        var tutorialRect = UIFactory.CreateRect("Tutorial", rt, new Vector2(0f, 620f), new Vector2(900f, 420f), BottomCentre);
+        // Low on the screen, under the course the player is looking at.
+        var tutorialRect = UIFactory.CreateRect("Tutorial", rt, new Vector2(0f, HINT_FROM_BOTTOM), new Vector2(900f, 420f), BottomCentre);
         hud.tutorial = tutorialRect.SceneObject.AddComponent<CanvasGroup>();
         hud.tutorial.alpha = 0f;
         hud.tutorial.blocksRaycasts = false;
