@@ -135,19 +135,96 @@ public class PublisherRemoteConfigTests
     [InlineData("../escape")]
     [InlineData("sub/dir")]
     [InlineData("back\\slash")]
-    public void AKeyThatIsNoPlainFileNameNeverNamesAFile(string appKey)
+    [InlineData("..")] // would request the endpoint's parent
+    [InlineData(".")]
+    public void AKeyThatIsNoPlainNameNamesNoFileAndNoRequest(string appKey)
     {
         using var kit = new PublisherTestKit();
         using var server = new LoopbackConfigServer(LoopbackConfigServer.Mode.Json, PublisherTestKit.Json(PublisherTestKit.ConfigWithRate(8)));
         kit.Options.ConfigEndpoint = server.BaseAddress;
         kit.Start(appKey);
         kit.RunUntilDone();
-        Assert.True(kit.Warned("not a plain file name"));
-        Assert.Equal(8, TuloKitConfigAccess.GetRateUsAfterLevel()); // the answer is still used, only not cached
-        Assert.Null(kit.Session.remoteConfig.cachePath);
-        Assert.DoesNotContain(Directory.GetFiles(kit.DataPath), f => Path.GetFileName(f).StartsWith("tulokit_", StringComparison.Ordinal));
+        Assert.True(kit.Warned("not a plain name"));
+        Assert.Equal(0, server.Requests);
+        Assert.NotEqual(8, TuloKitConfigAccess.GetRateUsAfterLevel());
+        Assert.DoesNotContain(Directory.GetFiles(kit.DataPath), f => Path.GetFileName(f).StartsWith("tulokit_", StringComparison.Ordinal) && f.EndsWith("_" + PublisherTestKit.Version));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(kit.DataPath)!, "escape_" + PublisherTestKit.Version)));
         Assert.Equal(new[] { kit.ContentRoot }, Directory.GetDirectories(kit.DataPath));
+    }
+
+    [Theory]
+    [InlineData("http://localhost:{0}/config/")] // another host
+    [InlineData("http://127.0.0.1:{0}/config/")] // the same host, another port
+    public void ARedirectIsAFailedRequestAndIsNotFollowed(string target)
+    {
+        using var kit = new PublisherTestKit();
+        kit.WritePackaged(PublisherTestKit.ConfigWithRate(5));
+        using var elsewhere = new LoopbackConfigServer(LoopbackConfigServer.Mode.Json, PublisherTestKit.Json(PublisherTestKit.ConfigWithRate(8)));
+        using var server = new LoopbackConfigServer(LoopbackConfigServer.Mode.Redirect) { RedirectTo = string.Format(target, elsewhere.Port) + PublisherTestKit.AppKey };
+        kit.Options.ConfigEndpoint = server.BaseAddress;
+        kit.Start();
+        kit.RunUntilDone(wallSeconds: 4);
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(0, elsewhere.Requests);
+        Assert.Equal(5, TuloKitConfigAccess.GetRateUsAfterLevel());
+        Assert.Equal("embedded", kit.Session.remoteConfig.source);
+        Assert.False(File.Exists(kit.CachePath));
+        Assert.True(kit.Warned("redirect"));
+        Assert.True(kit.Warned("the local configuration stays"));
+    }
+
+    [Fact]
+    public void TheLoggedAddressHasNoUserNamePasswordOrQuery()
+    {
+        using var kit = new PublisherTestKit();
+        using var server = new LoopbackConfigServer(LoopbackConfigServer.Mode.Json, "{}");
+        kit.Options.ConfigEndpoint = $"http://player:s3cret@127.0.0.1:{server.Port}/config/";
+        kit.Start();
+        kit.RunUntilDone();
+        Assert.True(kit.Logged($"Getting config from http://127.0.0.1:{server.Port}/config/{PublisherTestKit.AppKey}"));
+        lock (kit.Logs)
+        {
+            Assert.DoesNotContain(kit.Logs, l => l.text.Contains("s3cret") || l.text.Contains("player:"));
+            Assert.DoesNotContain(kit.Logs, l => l.text.Contains("device_id=") || l.text.Contains(kit.Session.storage.idfv));
+        }
+    }
+
+    [Theory]
+    [InlineData("\"rate_us_after_level\": 10.0", 10, null)] // a whole number written with a fraction
+    [InlineData("\"rate_us_after_level\": \"7\"", 7, null)]
+    [InlineData("\"rate_us_after_level\": 1e10", 2, "game_settings.rate_us_after_level")] // too large for its field
+    [InlineData("\"rate_us_after_level\": 2.5", 2, "game_settings.rate_us_after_level")]
+    [InlineData("\"rate_us_after_level\": \"ten\"", 2, "game_settings.rate_us_after_level")]
+    [InlineData("\"rate_us_after_level\": null", 2, "game_settings.rate_us_after_level")]
+    [InlineData("\"rate_us_after_level\": [3]", 2, "game_settings.rate_us_after_level")]
+    public void AnUnusableMemberKeepsItsDefaultWithAWarningAndTheRestOfTheDocumentIsKept(string member, int rate, string? warned)
+    {
+        var warnings = new List<string>();
+        void OnLog(Engine.LogLevel level, string message) { if (level == Engine.LogLevel.Warning) warnings.Add(message); }
+        Engine.Log.MessageLogged += OnLog;
+        RemoteConfig? c;
+        try
+        {
+            c = RemoteConfig.Parse("{ \"game_settings\": { " + member + ", \"slot_requirement_start\": 300, \"slots_no_thanks_delay\": 1e39 },"
+                + " \"ads_groups\": [ { \"group\": \"g\", \"skip_after_start\": true, \"force_impression_every\": 3.0 }, 7 ],"
+                + " \"ads_settings\": \"none\", \"runtime\": { \"segment\": 4 } }", "network");
+        }
+        finally
+        {
+            Engine.Log.MessageLogged -= OnLog;
+        }
+        Assert.NotNull(c);
+        Assert.Equal(rate, c.game_settings.rate_us_after_level);
+        Assert.Equal(300, c.game_settings.slot_requirement_start);
+        Assert.Equal(3.0f, c.game_settings.slots_no_thanks_delay); // 1e39 does not fit a float
+        var group = Assert.Single(c.ads_groups);
+        Assert.Equal(("g", 0, 3), (group.group, group.skip_after_start, group.force_impression_every));
+        Assert.Equal("", c.ads_settings.banner_placement);
+        Assert.Equal(4, c.runtime.segment);
+        var expected = new List<string> { "game_settings.slots_no_thanks_delay", "ads_groups[0].skip_after_start", "ads_groups[1]", "ads_settings" };
+        if (warned is not null) expected.Add(warned);
+        Assert.Equal(expected.Count, warnings.Count);
+        foreach (var path in expected) Assert.Contains(warnings, w => w.Contains("member " + path + ":"));
     }
 
     [Theory]

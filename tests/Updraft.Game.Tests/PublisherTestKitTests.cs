@@ -172,7 +172,7 @@ sealed class PublisherTestKit : IDisposable
 /// <summary>A configuration endpoint on loopback that answers in a chosen way.</summary>
 public sealed class LoopbackConfigServer : IDisposable
 {
-    public enum Mode { Json, Html, ErrorStatus, Hang, Huge }
+    public enum Mode { Json, Html, ErrorStatus, Hang, Huge, Redirect }
 
     readonly HttpListener _listener = new();
     readonly CancellationTokenSource _stop = new();
@@ -180,6 +180,8 @@ public sealed class LoopbackConfigServer : IDisposable
     public readonly List<string> RawUrls = new();
     public Mode Answer;
     public string Body = "{}";
+    /// <summary>Where <see cref="Mode.Redirect"/> sends the client.</summary>
+    public string RedirectTo = "";
     public int Port { get; }
     public string BaseAddress => $"http://127.0.0.1:{Port}/config/";
 
@@ -232,6 +234,10 @@ public sealed class LoopbackConfigServer : IDisposable
                 case Mode.ErrorStatus: res.StatusCode = 503; body = "{\"error\":\"down\"}"; break;
                 case Mode.Hang: _stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(8)); break;
                 case Mode.Huge: body = "{\"pad\":\"" + new string('x', 1100 * 1024) + "\"}"; break;
+                case Mode.Redirect:
+                    res.StatusCode = 302;
+                    res.RedirectLocation = RedirectTo;
+                    break;
             }
             var bytes = Encoding.UTF8.GetBytes(body);
             res.ContentType = Answer == Mode.Html ? "text/html" : "application/json";

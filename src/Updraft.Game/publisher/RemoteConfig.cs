@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Updraft.Engine;
 
@@ -31,7 +32,18 @@ public sealed class RemoteConfig
     {
         try
         {
-            var c = JsonSerializer.Deserialize<RemoteConfig>(text, Json);
+            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions
+            {
+                AllowTrailingCommas = true,
+                CommentHandling = JsonCommentHandling.Skip,
+            });
+            if (root is not JsonObject obj) throw new JsonException("the document is not a JSON object");
+            // One unusable member keeps its default; the rest of the document still counts.
+            var problems = new List<string>();
+            ConfigMembers.Fit(obj, typeof(RemoteConfig), problems);
+            foreach (var problem in problems)
+                Log.Warning($"The {origin} configuration member {problem}; it keeps its default");
+            var c = obj.Deserialize<RemoteConfig>(Json);
             if (c is null) throw new JsonException("empty document");
             return c.Normalised();
         }

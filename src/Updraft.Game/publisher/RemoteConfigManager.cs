@@ -63,7 +63,7 @@ public sealed class RemoteConfigManager : IDisposable
         string? origin = null;
         try
         {
-            var cached = File.ReadAllText(cachePath);
+            var cached = SafeFile.ReadAllText(cachePath, MAX_RESPONSE_BYTES);
             _analytics.Track("config_loaded", "source", "cached");
             Log.Info("Success from cached.");
             if (StartsLikeObject(cached)) { text = cached; origin = "cached"; }
@@ -107,15 +107,28 @@ public sealed class RemoteConfigManager : IDisposable
             finished = true;
             return;
         }
+        // "." and ".." survive escaping and would step out of the endpoint's path.
+        if (!KitFiles.IsPlainFileName(_appKey))
+        {
+            Log.Warning("The application key is not a plain name; no configuration is requested and the local configuration stays");
+            finished = true;
+            return;
+        }
         var url = endpoint + Uri.EscapeDataString(_appKey)
             + "?version=" + Uri.EscapeDataString(info.version)
             + "&device_id=" + Uri.EscapeDataString(info.idfv)
             + "&idfa=" + Uri.EscapeDataString(info.idfa)
             + "&_=" + Random.Shared.Next(100000000, 900000000);
-        Log.Info("Getting config from " + url);
+        // Settings are never logged: no user name or password of the address, no device ids of the query.
+        Log.Info("Getting config from " + HostAndPath(url));
 
         var limit = TimeSpan.FromSeconds(_options.RequestTimeLimit);
-        _client = new HttpClient { Timeout = limit, MaxResponseContentBufferSize = MAX_RESPONSE_BYTES };
+        // An answer is trusted for coming from the endpoint: a redirect is a failed request, never followed.
+        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = limit,
+            MaxResponseContentBufferSize = MAX_RESPONSE_BYTES,
+        };
         _cts = new CancellationTokenSource();
         _requestStartedAt = _options.WallSeconds();
         var client = _client;
@@ -123,6 +136,8 @@ public sealed class RemoteConfigManager : IDisposable
         _request = Task.Run(async () =>
         {
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            if ((int)response.StatusCode is >= 300 and < 400)
+                throw new HttpRequestException($"the endpoint redirected ({(int)response.StatusCode}); redirects are not followed");
             response.EnsureSuccessStatusCode();
             return await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
         }, token);
@@ -219,6 +234,10 @@ public sealed class RemoteConfigManager : IDisposable
         }
         messages = m;
     }
+
+    /// <summary>Scheme, host, port and path of an address: what can be logged of it.</summary>
+    internal static string HostAndPath(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) : "(not an address)";
 
     static bool StartsLikeObject(string text) => text.AsSpan().TrimStart("\uFEFF \t\r\n").StartsWith("{");
 

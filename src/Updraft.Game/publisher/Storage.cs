@@ -36,7 +36,7 @@ public sealed class Storage
             string text = "";
             try
             {
-                text = File.ReadAllText(path);
+                text = SafeFile.ReadAllText(path, KitFiles.MAX_FILE_BYTES);
                 s = JsonSerializer.Deserialize<Storage>(text, RemoteConfig.Json) ?? throw new JsonException("empty document");
                 Log.Info("Loaded TuloKit storage config " + text);
             }
@@ -44,7 +44,8 @@ public sealed class Storage
             {
                 Log.Warning($"The kit storage {path} is unreadable ({e.Message}); starting from a fresh one");
                 s = null;
-                try { File.Copy(path, path + ".broken", overwrite: true); }
+                // Renamed, not copied: copying a pipe or a device never ends.
+                try { File.Move(path, path + ".broken", overwrite: true); }
                 catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
             }
         }

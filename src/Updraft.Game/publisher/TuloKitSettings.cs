@@ -82,7 +82,7 @@ public sealed class TuloKitSettings
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions
+                using var doc = JsonDocument.Parse(SafeFile.ReadAllText(file, KitFiles.MAX_FILE_BYTES), new JsonDocumentOptions
                 {
                     AllowTrailingCommas = true,
                     CommentHandling = JsonCommentHandling.Skip,
