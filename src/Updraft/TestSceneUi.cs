@@ -17,7 +17,7 @@ public static class TestSceneUi
         var camera = Camera.Main?.SceneObject;
         var music = (camera ?? new SceneObject("Music")).AddComponent<AudioSource>();
         music.playOnAwake = false;
-        music.clip = AudioClip.Create("music", GameSounds.Music(), 1, SoundSynth.SampleRate);
+        music.clip = AudioClip.Create("music", MusicLibrary.Get(MusicComposer.MENU), 2, SoundSynth.SampleRate);
         music.loop = true;
         music.volume = 0.4f;
         music.Play();

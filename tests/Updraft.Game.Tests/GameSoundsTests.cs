@@ -40,8 +40,5 @@ public class GameSoundsTests
             for (int i = 1; i < c.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(c[i] - c[i - 1]));
             Assert.True(MathF.Abs(c[^1] - c[0]) <= maxStep, name);
         }
-        var music = GameSounds.Music();
-        Assert.InRange(music.Length / (float)SoundSynth.SampleRate, 15f, 30f);
-        Assert.True(MathF.Abs(music[^1] - music[0]) < 0.05f);
     }
 }

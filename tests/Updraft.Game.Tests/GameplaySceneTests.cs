@@ -102,8 +102,9 @@ public class GameplaySceneTests : IDisposable
         var player = StaticHelper.player;
         Assert.Equal(StaticHelper.characterUnlockSystem.GetSelectedCharactersGameObject()!.Name, player.visual.character!.SceneObject.Name);
         Assert.Equal(Player.TAG_PLAYER, player.visual.character.Tag);
-        var music = Camera.Main!.GetComponent<AudioSource>()!;
+        var music = AudioManager.Instance!.music!;
         Assert.True(music.isPlaying && music.loop);
+        Assert.Equal(MusicComposer.MENU, AudioManager.Instance.musicTrack);
         Assert.Equal(60, Application.TargetFrameRate);
     }
 

@@ -69,9 +69,10 @@ public static class BusyMoments
         host.Step();
         if (moment.Music)
         {
-            set.AttachMusic(music!);
-            var clip = musicClip?.Invoke(set);
-            if (clip is not null) { music!.clip = clip; music.Play(); }
+            set.AttachMusic(music!, play: false);
+            // in flight the world's track plays, in the menus the menu's
+            music!.clip = musicClip?.Invoke(set) ?? set.MusicClip(moment.Flying ? "meadow" : MusicComposer.MENU);
+            music.Play();
             music!.time = 20f % music.clip!.length; // well into the track, where every part plays
         }
         if (moment.Flying)

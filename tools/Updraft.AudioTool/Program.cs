@@ -26,14 +26,21 @@ public static class Program
         {
             case "moments": Moments(); return 0;
             case "clips": Console.Write(ClipTable()); return 0;
-            case "oldmusic":
+            case "spectrograms":
             {
-                var m = GameSounds.Music();
-                var spec = AudioMeasure.PowerSpectrum(m, 1);
-                int half = m.Length / 2;
-                Console.WriteLine(string.Format(Inv, "music {0:F1}s integrated {1:F1} LUFS heard {2:F1} centroid {3:F0} Hz >10k {4:P2} halves r={5:F2} peak {6:F1}",
-                    m.Length / 44100f, AudioMeasure.IntegratedLoudness(m, 1, 44100), AudioMeasure.IntegratedLoudness(m, 1, 44100) + AudioMeasure.ToDb(GameAudioAssets.MUSIC_VOLUME),
-                    AudioMeasure.SpectralCentroid(spec, 44100), AudioMeasure.ShareAbove(spec, 44100, 10000), AudioMeasure.Correlation(m.AsSpan(0, half), m.AsSpan(half, half)), AudioMeasure.ToDb(AudioMeasure.Peak(m))));
+                string dir = args.Length > 1 ? args[1] : ".";
+                Directory.CreateDirectory(dir);
+                foreach (var id in args.Length > 2 ? args[2..] : MusicComposer.TrackIds)
+                {
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    var m = MusicComposer.Render(id);
+                    long ms = sw.ElapsedMilliseconds;
+                    var spec = AudioMeasure.PowerSpectrum(m, 2);
+                    Console.WriteLine(string.Format(Inv, "{0}: {1:F1} s, rendered in {2} ms, {3:F1} LUFS, true peak {4:F1} dBTP, centroid {5:F0} Hz, above 10 kHz {6:P2}",
+                        id, m.Length / 2 / 44100f, ms, AudioMeasure.IntegratedLoudness(m, 2, 44100), AudioMeasure.ToDb(AudioMeasure.TruePeak(m, 2)),
+                        AudioMeasure.SpectralCentroid(spec, 44100), AudioMeasure.ShareAbove(spec, 44100, 10000)));
+                    Spectrogram.Write(Path.Combine(dir, "music-" + id + ".png"), m, 2, 44100, MusicComposer.SectionStarts(id).Select(s => s.at));
+                }
                 return 0;
             }
             default:

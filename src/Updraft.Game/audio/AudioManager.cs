@@ -5,7 +5,9 @@ namespace Updraft.Game;
 /// <summary>
 /// The process-wide owner of the audio sources: it hands out free 2D and 3D sources from pools that
 /// grow on demand, enforces each effect's concurrency limit and applies the sound and music
-/// switches. It survives scene loads; its pools are forgotten at each load and refilled.
+/// switches. It survives scene loads; its pools are forgotten at each load and refilled. The game's
+/// music source lives on the manager's own object (<see cref="OwnMusicSource"/>), so the music goes
+/// on playing through every restart and the switches always reach it.
 /// </summary>
 public class AudioManager : Singleton<AudioManager>
 {
@@ -23,6 +25,15 @@ public class AudioManager : Singleton<AudioManager>
     public float musicFadeVolume = 1f;
 
     public float FinalMusicVolume => musicVolume * musicFadeVolume;
+
+    /// <summary>Seconds of the fade out of one track and into the next (real time).</summary>
+    public const float TRACK_FADE_OUT = 0.6f, TRACK_FADE_IN = 1.2f;
+
+    /// <summary>Id of the track the music source plays or is fading to; none before the first.</summary>
+    public string? musicTrack { get; private set; }
+
+    /// <summary>The player has started a level in this session: from then on the worlds' tracks play, not the menu's.</summary>
+    public bool levelMusicStarted;
 
     protected override void Awake()
     {
@@ -79,6 +90,55 @@ public class AudioManager : Singleton<AudioManager>
             music = MainCamera()?.GetComponent<AudioSource>();
             TakeMusicSource();
         }
+    }
+
+    /// <summary>
+    /// The music source on the manager's own object, made on first use and kept for the whole
+    /// process; it becomes <see cref="music"/> and sets the music level from its volume.
+    /// </summary>
+    public AudioSource OwnMusicSource(float volume)
+    {
+        if (music.IsAlive() && music!.SceneObject == SceneObject) return music;
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.volume = volume;
+        music = source;
+        TakeMusicSource();
+        return source;
+    }
+
+    /// <summary>
+    /// Plays a track on the music source: the first one at once, another after the playing one has
+    /// faded out, and fading in. Asking for the track already playing changes nothing, so a scene
+    /// load does not restart it.
+    /// </summary>
+    public void PlayMusicTrack(string id, AudioClip clip)
+    {
+        if (!music.IsAlive() || id == musicTrack) return;
+        bool first = musicTrack is null || !music!.isPlaying;
+        musicTrack = id;
+        Tweens.Kill(this);
+        if (first)
+        {
+            StartTrack(clip);
+            musicFadeVolume = 0f;
+            UpdateMusicVolume();
+            FadeMusicTo(1f, TRACK_FADE_IN);
+            return;
+        }
+        FadeMusicTo(0f, TRACK_FADE_OUT).OnComplete(() =>
+        {
+            StartTrack(clip);
+            FadeMusicTo(1f, TRACK_FADE_IN);
+        });
+    }
+
+    void StartTrack(AudioClip clip)
+    {
+        if (!music.IsAlive()) return;
+        music!.clip = clip;
+        music.loop = true;
+        music.Play();
     }
 
     void ClearReferences()
@@ -194,4 +254,9 @@ public class AudioManager : Singleton<AudioManager>
 
     Tween FadeMusicTo(float end) =>
         Tweens.To(() => musicFadeVolume, v => musicFadeVolume = v, end, 0.2f).OnUpdate(UpdateMusicVolume).SetTarget(this);
+
+    // track changes run in real time, so a paused game still finishes them
+    Tween FadeMusicTo(float end, float duration) =>
+        Tweens.To(() => musicFadeVolume, v => musicFadeVolume = v, end, duration).SetEase(Ease.Linear)
+            .OnUpdate(UpdateMusicVolume).SetTarget(this).SetUpdate(true);
 }

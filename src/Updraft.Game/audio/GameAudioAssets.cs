@@ -5,31 +5,33 @@ namespace Updraft.Game;
 
 /// <summary>
 /// The game's sound content: the synthesised clips wrapped as audio clips (made once per process),
-/// the 41 effect assets with their volumes, gaps and limits, the mixer whose fly group the player
-/// filters, and the music track. One set per engine run, so every scene load shares the effects'
-/// pick state.
+/// the 41 effect assets with their gaps and limits, the mixer whose fly group the player filters,
+/// and the music tracks as clips (rendered on demand). One set per engine run, so every scene load
+/// shares the effects' pick state.
 /// </summary>
 public sealed class GameAudioAssets
 {
     public const string LOWPASS_PARAMETER = "LowpassFrequency";
     public const float LOWPASS_OPEN = 22000f;
-    public const float MUSIC_VOLUME = 0.5f;
+    /// <summary>The music source's own level: the tracks carry their loudness in their samples.</summary>
+    public const float MUSIC_VOLUME = 1f;
     public const float HEADROOM_DB = -3f;
 
     static readonly object Gate = new();
     static readonly object BuildGate = new();
     static Dictionary<string, AudioClip[]>? _clips;
-    static AudioClip? _music;
     static readonly ConditionalWeakTable<EngineRuntime, GameAudioAssets> PerRun = new();
 
     readonly Dictionary<string, SoundEffect> _effects = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AudioClip> _tracks = new(StringComparer.Ordinal);
 
     public AudioMixer mixer { get; }
     /// <summary>Output group of the fly loop; its "LowpassFrequency" follows the flight speed.</summary>
     public AudioMixerGroup flyGroup { get; }
     public AudioMixerGroup effectsGroup { get; }
     public AudioMixerGroup musicGroup { get; }
-    public AudioClip music { get; }
+    /// <summary>The menu track (rendered now if it is not yet).</summary>
+    public AudioClip music => MusicClip(MusicComposer.MENU);
 
     /// <summary>The effects in the order of <see cref="GameSounds.EffectNames"/>.</summary>
     public IReadOnlyList<SoundEffect> Effects { get; }
@@ -60,7 +62,6 @@ public sealed class GameAudioAssets
         flyGroup = mixer.AddGroup("Fly");
         mixer.ExposeParameter(LOWPASS_PARAMETER, flyGroup, MixerParameter.LowpassCutoff);
         mixer.SetFloat(LOWPASS_PARAMETER, LOWPASS_OPEN);
-        music = _music!;
 
         var list = new List<SoundEffect>(GameSounds.EffectNames.Length);
         foreach (var name in GameSounds.EffectNames)
@@ -76,15 +77,38 @@ public sealed class GameAudioAssets
     public SoundEffect Effect(string name) =>
         _effects.TryGetValue(name, out var e) ? e : throw new ArgumentException($"no sound effect named '{name}'", nameof(name));
 
-    /// <summary>Makes a source the music player: the track, looping, at the music level, playing.</summary>
-    public void AttachMusic(AudioSource source)
+    /// <summary>A music track as a clip, waiting for its render if needed.</summary>
+    public AudioClip MusicClip(string track)
     {
-        source.clip = music;
+        if (TryGetMusicClip(track, out var clip)) return clip;
+        MusicLibrary.Get(track);
+        TryGetMusicClip(track, out clip);
+        return clip;
+    }
+
+    /// <summary>A music track as a clip if it is rendered; otherwise its render starts (on a worker thread) and this is false.</summary>
+    public bool TryGetMusicClip(string track, out AudioClip clip)
+    {
+        if (_tracks.TryGetValue(track, out clip!)) return true;
+        var task = MusicLibrary.Request(track);
+        if (!task.IsCompleted) return false;
+        clip = AudioClip.Create("music_" + track, task.Result, 2, SoundSynth.SampleRate);
+        // a clip is tens of megabytes: keep only the two latest, as the library does
+        if (_tracks.Count >= MusicLibrary.KEPT) _tracks.Clear();
+        _tracks[track] = clip;
+        return true;
+    }
+
+    /// <summary>Makes a source the music player: looping, at the music level, through the music group; with a clip (the menu track if none given), playing.</summary>
+    public void AttachMusic(AudioSource source, bool play = true)
+    {
+        source.playOnAwake = false;
+        if (play) source.clip = music;
         source.loop = true;
         source.volume = MUSIC_VOLUME;
         source.spatialBlend = 0f;
         source.outputAudioMixerGroup = musicGroup;
-        source.Play();
+        if (play) source.Play();
     }
 
     static Task? _preparing;
@@ -117,10 +141,8 @@ public sealed class GameAudioAssets
             if (_clips is not null) return _clips;
             var names = GameSounds.EffectNames;
             var built = new float[names.Length][][];
-            float[]? musicSamples = null;
-            Parallel.Invoke(
-                () => musicSamples = GameSounds.Music(),
-                () => Parallel.For(0, names.Length, i => built[i] = GameSounds.Build(names[i])));
+            // music is not made here: each track is rendered when it is first wanted (MusicLibrary)
+            Parallel.For(0, names.Length, i => built[i] = GameSounds.Build(names[i]));
             var clips = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
             for (int n = 0; n < names.Length; n++)
             {
@@ -130,7 +152,6 @@ public sealed class GameAudioAssets
                     arr[i] = AudioClip.Create(buffers.Length == 1 ? names[n] : names[n] + "_" + i, buffers[i], 1, SoundSynth.SampleRate);
                 clips[names[n]] = arr;
             }
-            _music = AudioClip.Create("music", musicSamples!, 1, SoundSynth.SampleRate);
             Volatile.Write(ref _clips, clips);
             return clips;
         }

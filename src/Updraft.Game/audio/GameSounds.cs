@@ -278,39 +278,4 @@ public static class GameSounds
         }
         return MakeLoop(raw, SPIN_LOOP_SECONDS, extra);
     }
-
-    /// <summary>A gentle looping music track: pad chords, a soft bass and a plucked melody.</summary>
-    public static float[] Music()
-    {
-        const float beat = 60f / 88f;
-        int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
-        int[] melody = { 76, 74, 72, 74, 76, 79, 76, 72, 72, 74, 76, 72, 71, 72, 74, 71 };
-        var parts = new List<(float, float[])>();
-        for (int rep = 0; rep < 2; rep++)
-        {
-            for (int c = 0; c < 4; c++)
-            {
-                float at = (rep * 16 + c * 4) * beat;
-                foreach (var n in chords[c])
-                {
-                    float f = Midi(n);
-                    parts.Add((at, Gain(Tone(f, f, beat * 4.2f, Wave.Triangle, 0.6f, 1.2f, 4, 0.003f), 0.12f)));
-                }
-                float bass = Midi(chords[c][0] - 12);
-                parts.Add((at, Gain(Decay(Tone(bass, bass, beat * 2, Wave.Sine, 0.01f, 0.3f), beat), 0.3f)));
-                parts.Add((at + beat * 2, Gain(Decay(Tone(bass, bass, beat * 2, Wave.Sine, 0.01f, 0.3f), beat), 0.25f)));
-            }
-            for (int i = 0; i < melody.Length; i++)
-            {
-                if (rep == 0 && i % 4 == 3) continue; // sparser first half
-                float f = Midi(melody[i]);
-                parts.Add(((rep * 16 + i * 2) * beat, Gain(Decay(Tone(f, f, beat * 1.5f, Wave.Sine, 0.005f, 0.3f), beat * 0.5f), 0.22f)));
-            }
-        }
-        var mixed = Mix(parts.ToArray());
-        int loopLength = Samples(32 * beat);
-        var loop = new float[loopLength];
-        for (int i = 0; i < mixed.Length; i++) loop[i % loopLength] += mixed[i]; // tails wrap into the head
-        return Normalize(loop, 0.5f);
-    }
 }

@@ -88,7 +88,14 @@ public static class GameplayScene
         var cameraController = rig.GetComponent<CameraController>()!;
         var mainCamera = rig.GetComponentInChildren<Camera>()!.SceneObject;
         mainCamera.AddComponent<AudioListener>();
-        sounds.AttachMusic(mainCamera.AddComponent<AudioSource>());
+        // The music source lives with the audio manager, so it plays on across restarts.
+        var manager = AudioManager.Instance;
+        if (manager is not null)
+        {
+            var music = manager.OwnMusicSource(GameAudioAssets.MUSIC_VOLUME);
+            if (music.outputAudioMixerGroup != sounds.musicGroup) sounds.AttachMusic(music, play: false);
+        }
+        new SceneObject("MusicDirector").AddComponent<MusicDirector>().sounds = sounds;
 
         var levels = new SceneObject("LevelController").AddComponent<LevelController>();
         levels.config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH);
