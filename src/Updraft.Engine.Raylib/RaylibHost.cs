@@ -34,6 +34,7 @@ public sealed class RaylibHost : IDisposable
     readonly List<IRaylibModule> _modules = new();
     readonly List<IRaylibModule> _initialised = new();
     readonly RaylibInput _input = new();
+    readonly RaylibGamepad _gamepad = new();
     int _appliedFrameRate = int.MinValue;
     bool _open;
     bool _disposed;
@@ -250,7 +251,9 @@ public sealed class RaylibHost : IDisposable
         HandleWindowKeys();
         // the window system releases held keys itself when focus goes
         _input.Poll(Runtime.Input);
+        _gamepad.Poll(Runtime.Input.Gamepad);
         Runtime.Step(dt);
+        _gamepad.ApplyRumble(Runtime.Input.Gamepad);
         foreach (var m in _initialised) Guard(m, "AfterStep", static (x, _) => x.AfterStep(), this);
         ApplyFrameRate();
         if (Runtime.IsQuitting) return false;
@@ -361,6 +364,7 @@ public sealed class RaylibHost : IDisposable
         _initialised.Clear();
         if (!_open) return;
         _input.ReleaseAll(Runtime.Input);
+        _gamepad.ReleaseAll(Runtime.Input.Gamepad);
         if (Application.UrlHandler == OpenUrl) Application.UrlHandler = null;
         if (EngineRuntime.CurrentOrNull == Runtime) World.HasPresenter = false;
         Renderer.Dispose();

@@ -254,7 +254,7 @@ public sealed class SandboxPilot : Behaviour
         {
             // the pointer and the finger keys each press and release on their own
             if (Input.PointerWentDown || Input.TapKeyDown) c.OnInputDown();
-            if (Input.PointerWentUp && !Input.TapKeyHeld || Input.GetKeyUp(Key.Space) && !Input.PointerHeld) c.OnInputUp();
+            if (Input.PointerWentUp && !Input.TapKeyHeld || Input.TapKeyUp && !Input.PointerHeld) c.OnInputUp();
         }
 
         // Wider view at speed: 95 degrees at rest, 120 from a forward speed of 50.

@@ -9,6 +9,7 @@ public sealed partial class EngineRuntime
         AddSystem(new PhysicsSystem());
         AddSystem(new TweenSystem());
         AddSystem(new UISystem());
+        AddSystem(new UINavigation());
         AddSystem(new AudioSystem());
     }
 }

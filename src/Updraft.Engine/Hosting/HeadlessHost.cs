@@ -75,5 +75,25 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Plugs a gamepad in (or pulls it out).</summary>
+    public void ConnectGamepad(bool connected = true) => Runtime.Input.Gamepad.Connected = connected;
+
+    /// <summary>A gamepad button goes down (the pad is plugged in first).</summary>
+    public void ButtonDown(GamepadButton button)
+    {
+        ConnectGamepad();
+        Runtime.Input.Gamepad.QueueButton(button, true);
+    }
+
+    public void ButtonUp(GamepadButton button) => Runtime.Input.Gamepad.QueueButton(button, false);
+
+    public void PressButton(GamepadButton button)
+    {
+        ButtonDown(button);
+        Step();
+        ButtonUp(button);
+        Step();
+    }
+
     public void Dispose() => Runtime.Dispose();
 }

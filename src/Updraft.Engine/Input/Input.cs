@@ -33,6 +33,9 @@ public sealed class InputState
     readonly bool[] _wentDown = new bool[KeyCount];
     readonly bool[] _wentUp = new bool[KeyCount];
 
+    /// <summary>The first gamepad.</summary>
+    public GamepadState Gamepad { get; } = new();
+
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerWentDown { get; private set; }
@@ -49,6 +52,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        Gamepad.BeginFrame();
         _framePointer.Clear();
         PointerWentDown = PointerWentUp = false;
         Array.Clear(_wentDown);
@@ -92,11 +96,18 @@ public static class Input
     /// <summary>The device's back key (Escape on the desktop) went down this frame.</summary>
     public static bool BackKeyDown => S.GetKeyDown(Key.Escape);
 
+    public static GamepadState Gamepad => S.Gamepad;
+    public static bool GetButton(GamepadButton button) => S.Gamepad.GetButton(button);
+    public static bool GetButtonDown(GamepadButton button) => S.Gamepad.GetButtonDown(button);
+    public static bool GetButtonUp(GamepadButton button) => S.Gamepad.GetButtonUp(button);
+
     // The finger's stand-ins: they press the screen as a whole, wherever the mouse happens to be.
-    /// <summary>A key that stands for a finger on the screen (Space) went down this frame.</summary>
-    public static bool TapKeyDown => S.GetKeyDown(Key.Space);
+    /// <summary>A key that stands for a finger on the screen (Space, the gamepad's A) went down this frame.</summary>
+    public static bool TapKeyDown => S.GetKeyDown(Key.Space) || S.Gamepad.GetButtonDown(GamepadButton.A);
     /// <summary>A key that stands for a finger on the screen is held.</summary>
-    public static bool TapKeyHeld => S.GetKey(Key.Space);
+    public static bool TapKeyHeld => S.GetKey(Key.Space) || S.Gamepad.GetButton(GamepadButton.A);
+    /// <summary>The last held finger key was let go this frame.</summary>
+    public static bool TapKeyUp => !TapKeyHeld && (S.GetKeyUp(Key.Space) || S.Gamepad.GetButtonUp(GamepadButton.A));
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

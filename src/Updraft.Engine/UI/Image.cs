@@ -38,7 +38,7 @@ public sealed class Sprite : Asset
 }
 
 /// <summary>What an image draws; <see cref="Mesh"/> draws <see cref="Image.mesh"/> (vector icons).</summary>
-public enum ImageShape { Rectangle, RoundedRectangle, Circle, Star, Ring, Mesh }
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Star, Ring, Mesh, RoundedOutline }
 
 public enum ImageType { Simple, Filled }
 
@@ -77,6 +77,8 @@ public sealed class Image : Graphic
     public float cornerRadius = 24f;
     /// <summary>Ring width as a fraction of the outer radius.</summary>
     public float ringThickness = 0.25f;
+    /// <summary>Width of a <see cref="ImageShape.RoundedOutline"/>'s line in canvas units.</summary>
+    public float outlineWidth = 8f;
     public int starPoints = 5;
     /// <summary>Inner radius of a star as a fraction of the outer one.</summary>
     public float starInnerRatio = 0.45f;
@@ -204,6 +206,9 @@ public static class ImageGeometry
                         c + new Vector2(m[i + 2].X * rx, m[i + 2].Y * ry));
                 break;
             }
+            case ImageShape.RoundedOutline:
+                RoundedOutline(sink, r, img.cornerRadius, img.outlineWidth);
+                break;
             case ImageShape.RoundedRectangle:
             {
                 float rad = MathF.Max(0, MathF.Min(img.cornerRadius, MathF.Min(rx, ry)));
@@ -233,6 +238,41 @@ public static class ImageGeometry
             }
         }
     }
+
+    /// <summary>The band between a rounded rectangle and the same one inset by the line width.</summary>
+    static void RoundedOutline(in Sink sink, Rect r, float radius, float width)
+    {
+        width = MathF.Max(0, MathF.Min(width, MathF.Min(r.width, r.height) * 0.5f));
+        if (width <= 0) return;
+        float rad = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f));
+        var inner = Rect.MinMax(r.xMin + width, r.yMin + width, r.xMax - width, r.yMax - width);
+        float innerRad = MathF.Max(0, rad - width);
+        Vector2 prevOuter = default, prevInner = default, firstOuter = default, firstInner = default;
+        for (int q = 0; q < 4; q++)
+        {
+            for (int s = 0; s <= CornerSegments; s++)
+            {
+                float a = -MathF.PI / 2 + MathF.PI / 2 * (q + (float)s / CornerSegments);
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var o = Corner(r, rad, q) + dir * rad;
+                var i = Corner(inner, innerRad, q) + dir * innerRad;
+                if (q == 0 && s == 0) { firstOuter = o; firstInner = i; }
+                else sink.Quad(prevInner, prevOuter, o, i);
+                prevOuter = o;
+                prevInner = i;
+            }
+        }
+        sink.Quad(prevInner, prevOuter, firstOuter, firstInner);
+    }
+
+    // Centre of corner q's arc, counter-clockwise from the lower-right.
+    static Vector2 Corner(Rect r, float rad, int q) => q switch
+    {
+        0 => new Vector2(r.xMax - rad, r.yMin + rad),
+        1 => new Vector2(r.xMax - rad, r.yMax - rad),
+        2 => new Vector2(r.xMin + rad, r.yMax - rad),
+        _ => new Vector2(r.xMin + rad, r.yMin + rad),
+    };
 
     static Vector2 Ellipse(Vector2 c, float rx, float ry, int i, int n)
     {

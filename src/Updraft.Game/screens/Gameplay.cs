@@ -126,6 +126,7 @@ public class GameplayTouchArea : Behaviour, IPointerDownHandler, IPointerUpHandl
         var player = StaticHelper.player;
         if (!player.IsAlive()) return;
         bool accepting = CanvasGroup.AllowsInteraction(Transform) && CanvasGroup.BlocksRaycasts(Transform);
+        if (accepting) UINavigation.Current?.ClaimTapKeys(); // in flight Space and A glide, they press no button
         Set(ref keyHeld, accepting && Input.TapKeyHeld);
         if (adopted)
         {

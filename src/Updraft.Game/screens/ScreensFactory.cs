@@ -108,6 +108,7 @@ public static partial class ScreensFactory
         ui.backNavigation.director = ui.director;
         var navigation = ui.backNavigation;
         ui.androidBackButton.OnBackButton.AddListener(() => navigation.Back());
+        BuildFocus(ui);
         return ui;
     }
 

@@ -13,9 +13,13 @@ public class UIPanel : UIElementBase
     private protected override string KindName => "UI Panel";
     private protected override bool LogsSetup => true;
 
+    /// <summary>The control the keyboard and gamepad start from when the panel opens (none: the first reachable one).</summary>
+    public Selectable? firstSelected;
+
     public override void Show(bool with_animation)
     {
         Activate();
+        UINavigation.Current?.Offer(firstSelected);
         Tweens.Kill(this);
         Tweens.DelayedCall(SHOW_DELAY, () => ShowAnimation(with_animation), realTime: true).SetTarget(this);
     }

@@ -1,0 +1,131 @@
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>
+/// The real game played without a mouse: a keyboard or a gamepad moves the focus through the menu
+/// and the settings, presses buttons, launches, glides, pauses and goes back.
+/// </summary>
+public class KeyboardAndGamepadTests : IDisposable
+{
+    const float Frame = 1f / 30f;
+    readonly PublisherTestKit _kit = new(frameDelta: Frame);
+
+    public KeyboardAndGamepadTests()
+    {
+        TestScene.ClearRegistry();
+        _kit.Start();
+        _kit.RunUntilDone();
+        Resources.Root = null;
+        Launcher.RegisterScenes(_kit.Host.Runtime);
+    }
+
+    public void Dispose()
+    {
+        _kit.Dispose();
+        TestScene.ClearRegistry();
+    }
+
+    /// <summary>One input device: how it presses a control, moves, holds the finger, goes back and pauses.</summary>
+    public sealed record Device(string Name, Action<HeadlessHost, bool> Submit, Action<HeadlessHost, bool> Up, Action<HeadlessHost, bool> Down,
+        Action<HeadlessHost, bool> Finger, Action<HeadlessHost, bool> Back, Action<HeadlessHost, bool> Pause)
+    {
+        public override string ToString() => Name;
+    }
+
+    static Action<HeadlessHost, bool> K(Key key) => (h, down) => { if (down) h.KeyDown(key); else h.KeyUp(key); };
+    static Action<HeadlessHost, bool> B(GamepadButton b) => (h, down) => { if (down) h.ButtonDown(b); else h.ButtonUp(b); };
+
+    public static TheoryData<Device> Devices => new()
+    {
+        new Device("keyboard", K(Key.Enter), K(Key.Up), K(Key.Down), K(Key.Space), K(Key.Escape), K(Key.Escape)),
+        new Device("gamepad", B(GamepadButton.A), B(GamepadButton.DPadUp), B(GamepadButton.DPadDown), B(GamepadButton.A),
+            B(GamepadButton.B), B(GamepadButton.Start)),
+        new Device("gamepad stick", B(GamepadButton.A), Stick(1f), Stick(-1f), B(GamepadButton.A), B(GamepadButton.B), B(GamepadButton.Start)),
+    };
+
+    static Action<HeadlessHost, bool> Stick(float y) => (h, down) =>
+    {
+        h.ConnectGamepad();
+        h.Runtime.Input.Gamepad.LeftStick = down ? new System.Numerics.Vector2(0f, y) : default;
+    };
+
+    void Press(Action<HeadlessHost, bool> action)
+    {
+        action(_kit.Host, true);
+        _kit.Step();
+        action(_kit.Host, false);
+        _kit.Step();
+    }
+
+    static Selectable? Focus => UINavigation.Current!.Focused;
+
+    static Button ButtonOf(Component panel, string path) => panel.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void Without_a_mouse_the_menu_and_settings_are_walked_and_a_flight_launches_glides_pauses_and_resumes(Device device)
+    {
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+        var director = StaticHelper.uiDirector;
+        var menu = director.GetPanel<MainMenu>()!;
+        Assert.True(_kit.RunUntil(() => StaticHelper.player.visual.character is { playing: true } && menu.GetComponent<CanvasGroup>()!.alpha >= 1f, 10),
+            "the character lands and the menu fades in");
+        var c = StaticHelper.player.visual.character!;
+
+        // The menu opens on PLAY; down reaches CUSTOMIZE and up comes back.
+        var play = ButtonOf(menu, "StartButton/Button");
+        Assert.Same(play, Focus);
+        Press(device.Down);
+        Assert.Same(ButtonOf(menu, "CustomizeButton/Button"), Focus);
+        Assert.True(UINavigation.Current!.ShowFocus);
+        Press(device.Up);
+        Assert.Same(play, Focus);
+
+        // Up to the settings gear in the corner, press it: Settings opens on its first switch.
+        var gear = director.GetHeader<SettingsButton>()!.GetComponentInChildren<Button>()!;
+        for (int i = 0; i < 6 && !ReferenceEquals(Focus, gear); i++) Press(device.Up);
+        Assert.Same(gear, Focus);
+        Press(device.Submit);
+        var settings = director.GetPanel<Settings>()!;
+        _kit.Run(1f);
+        Assert.True(settings.IsVisible() && !menu.IsVisible());
+        Assert.Same(settings.SoundButton.GetComponent<Button>(), Focus);
+        Press(device.Down);
+        Assert.Same(settings.MusicButton.GetComponent<Button>(), Focus);
+        Press(device.Down);
+        Assert.Same(settings.HapticButton.GetComponent<Button>(), Focus);
+        Assert.True(PersistentData.LoadHapticState());
+        Press(device.Submit);
+        Assert.False(PersistentData.LoadHapticState());
+        Press(device.Submit);
+        Assert.True(PersistentData.LoadHapticState());
+
+        // Back to the menu, which offers PLAY again; pressing it launches.
+        Press(device.Back);
+        _kit.Run(1f);
+        Assert.True(menu.IsVisible() && !settings.IsVisible());
+        Assert.Same(play, Focus);
+        Press(device.Submit);
+        Assert.True(_kit.RunUntil(() => c.state == Character.State.IN_AIR, 2), "the press on PLAY launched");
+        _kit.Run(0.5f);
+
+        // The finger key glides while held, wherever the mouse is.
+        device.Finger(_kit.Host, true);
+        _kit.Step();
+        _kit.Step();
+        Assert.Equal(Character.State.GLIDING, c.state);
+        device.Finger(_kit.Host, false);
+        _kit.Step();
+        _kit.Step();
+        Assert.Equal(Character.State.IN_AIR, c.state);
+
+        // Pause and back out of it.
+        var pause = director.GetPanel<PausePanel>()!;
+        Press(device.Pause);
+        Assert.True(pause.IsPaused, "the pause key paused the flight");
+        Press(device.Back);
+        Assert.False(pause.IsPaused, "back resumed the flight");
+    }
+}
