@@ -145,4 +145,19 @@ public class PublisherAnalyticsTests
         Assert.Contains("fatal unhandled exception", text);
         Assert.Contains("System.InvalidOperationException: kaboom", text);
     }
+
+    [Fact]
+    public void TheCrashLogIsCappedWithOneOlderCopy()
+    {
+        using var kit = new PublisherTestKit();
+        CrashReporter.Init();
+        var big = new string('x', 120 * 1024);
+        for (int i = 0; i < 10; i++) CrashReporter.Record(new InvalidOperationException($"crash {i} {big}"), terminating: false);
+        var path = Path.Combine(kit.DataPath, CrashReporter.FILE_NAME);
+        var older = Path.Combine(kit.DataPath, "crash.1.log");
+        Assert.InRange(new FileInfo(path).Length, 1, CrashReporter.MAX_FILE_BYTES);
+        Assert.InRange(new FileInfo(older).Length, 1, CrashReporter.MAX_FILE_BYTES);
+        Assert.Contains("crash 9 ", File.ReadAllText(path));
+        Assert.Equal(2, Directory.GetFiles(kit.DataPath, "crash*").Length);
+    }
 }

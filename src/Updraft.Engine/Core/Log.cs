@@ -6,36 +6,89 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine log: plain text lines to the console and to a log file in the data folder.
-/// Listeners (tests, an in-game console) see every line.
+/// Listeners (tests, an in-game console) see every line. Warnings and errors reach the file at once,
+/// other lines at least once a second, so a killed run keeps its last lines. The file is capped: past
+/// its cap it becomes the one older copy ("updraft.1.log") and a fresh file begins.
 /// </summary>
 public static class Log
 {
+    public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+    const long FlushIntervalMs = 1000;
+
     static readonly object Gate = new();
     static StreamWriter? _file;
+    static string? _filePath;
+    static long _maxFileBytes = DefaultMaxFileBytes;
+    static long _fileBytes;
+    static bool _unflushed;
+    static long _lastFlushMs;
+    static Timer? _flushTimer;
     static bool _console = true;
+
+    /// <summary>Milliseconds of a monotonic clock; replaced by tests.</summary>
+    internal static Func<long> Clock = () => Environment.TickCount64;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
 
-    internal static void Configure(bool console, string? filePath)
+    internal static void Configure(bool console, string? filePath, long maxFileBytes = DefaultMaxFileBytes)
     {
         lock (Gate)
         {
             _console = console;
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
+            _filePath = filePath;
+            _maxFileBytes = Math.Max(1, maxFileBytes);
             if (filePath is null) return;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                var fs = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = false };
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"[warning] cannot open log file {filePath}: {e.Message}");
-            }
+            OpenFile(rotateFirst: File.Exists(filePath) && new FileInfo(filePath).Length >= _maxFileBytes);
+            _flushTimer ??= new Timer(_ => FlushIfDue(), null, FlushIntervalMs, FlushIntervalMs);
         }
+    }
+
+    /// <summary>The older copy a log file becomes when it reaches its cap: "name.1.ext".</summary>
+    public static string OlderCopyPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
+    static void OpenFile(bool rotateFirst)
+    {
+        var path = _filePath!;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (rotateFirst) File.Move(path, OlderCopyPath(path), overwrite: true);
+            var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _fileBytes = fs.Length;
+            _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = false };
+            _lastFlushMs = Clock();
+        }
+        catch (Exception e)
+        {
+            _file = null;
+            Console.Error.WriteLine($"[warning] cannot open log file {path}: {e.Message}");
+        }
+    }
+
+    static void CloseFile()
+    {
+        try { _file?.Dispose(); } catch (IOException) { }
+        _file = null;
+        _unflushed = false;
+    }
+
+    /// <summary>Writes buffered lines once they have waited a second; the flush timer calls it.</summary>
+    internal static void FlushIfDue()
+    {
+        lock (Gate)
+        {
+            if (_unflushed && Clock() - _lastFlushMs >= FlushIntervalMs) FlushFile();
+        }
+    }
+
+    static void FlushFile()
+    {
+        try { _file?.Flush(); } catch (IOException) { }
+        _unflushed = false;
+        _lastFlushMs = Clock();
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -79,9 +132,20 @@ public static class Log
             {
                 try
                 {
-                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff "));
-                    _file.WriteLine(prefix + RichText.Strip(message));
-                    if (level != LogLevel.Info) _file.Flush();
+                    var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + prefix + RichText.Strip(message) + Environment.NewLine;
+                    long bytes = Encoding.UTF8.GetByteCount(line);
+                    if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
+                    {
+                        CloseFile();
+                        OpenFile(rotateFirst: true);
+                    }
+                    if (_file is not null)
+                    {
+                        _file.Write(line);
+                        _fileBytes += bytes;
+                        _unflushed = true;
+                        if (level != LogLevel.Info || Clock() - _lastFlushMs >= FlushIntervalMs) FlushFile();
+                    }
                 }
                 catch (IOException) { }
             }
@@ -92,9 +156,6 @@ public static class Log
 
     public static void Flush()
     {
-        lock (Gate)
-        {
-            try { _file?.Flush(); } catch (IOException) { }
-        }
+        lock (Gate) FlushFile();
     }
 }

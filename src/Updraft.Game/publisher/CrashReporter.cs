@@ -10,6 +10,8 @@ namespace Updraft.Game;
 public static class CrashReporter
 {
     public const string FILE_NAME = "crash.log";
+    /// <summary>Past this the file becomes the one older copy ("crash.1.log") and a fresh one begins.</summary>
+    public const long MAX_FILE_BYTES = 512 * 1024;
     static readonly object Gate = new();
     static bool _installed;
     static string? _path;
@@ -46,6 +48,9 @@ public static class CrashReporter
             lock (Gate)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > 0 && info.Length + System.Text.Encoding.UTF8.GetByteCount(text) > MAX_FILE_BYTES)
+                    File.Move(path, Log.OlderCopyPath(path), overwrite: true);
                 File.AppendAllText(path, text);
             }
             Log.Error("Unhandled exception recorded in " + path + ": " + (exception?.Message ?? "unknown"));
