@@ -42,6 +42,46 @@ public class HapticFeedbackTests : IDisposable
         Assert.False(SettingsStore.HasKey("HAPTIC"));
     }
 
+    [Theory]
+    // gamepad connected, stored switch, strength → rumble requested (and how strong)
+    [InlineData(true, true, 0, true)]
+    [InlineData(true, true, 1, true)]
+    [InlineData(true, false, 1, false)]
+    [InlineData(false, true, 1, false)]  // no gamepad: nothing to rumble
+    [InlineData(false, false, 1, false)]
+    public void A_connected_gamepad_rumbles_exactly_when_the_switch_is_on(bool connected, bool on, int strength, bool rumbles)
+    {
+        using var host = TestScene.Empty();
+        host.ConnectGamepad(connected);
+        PersistentData.SaveHapticState(on);
+        var pad = host.Runtime.Input.Gamepad;
+        HapticFeedback.Emit(strength);
+        Assert.Equal(rumbles ? 1 : 0, pad.RumbleRequestCount);
+        Assert.Equal(rumbles, pad.TakeRumble(out var r));
+        if (rumbles) Assert.True(r.LowFrequency > 0f && r.HighFrequency > r.LowFrequency * 0.5f && r.Seconds > 0f);
+        // the switch is stored whether or not there is anything to vibrate
+        Assert.Equal(on, PersistentData.LoadHapticState());
+    }
+
+    [Fact]
+    public void A_harder_moment_rumbles_harder_and_toggling_the_switch_stops_the_rumble()
+    {
+        using var host = TestScene.Empty();
+        host.ConnectGamepad();
+        var pad = host.Runtime.Input.Gamepad;
+        HapticFeedback.Emit(0);
+        var light = pad.LastRumble!.Value;
+        HapticFeedback.Emit(1);
+        var hard = pad.LastRumble!.Value;
+        Assert.True(hard.LowFrequency > light.LowFrequency && hard.Seconds > light.Seconds);
+        Assert.False(PersistentData.ToggleHapticState());
+        HapticFeedback.Emit(1);
+        Assert.Equal(2, pad.RumbleRequestCount);
+        Assert.True(PersistentData.ToggleHapticState());
+        HapticFeedback.Emit(1);
+        Assert.Equal(3, pad.RumbleRequestCount);
+    }
+
     [Fact]
     public void InitAndroid_obtains_each_handle_once_in_order()
     {

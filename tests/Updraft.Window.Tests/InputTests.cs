@@ -20,6 +20,16 @@ public class InputTests
     }
 
     [Fact]
+    public void EveryGamepadButtonHasADistinctWindowButton()
+    {
+        var mapped = Enum.GetValues<GamepadButton>().Select(RaylibGamepad.ToRaylib).ToList();
+        Assert.DoesNotContain(Raylib_cs.GamepadButton.Unknown, mapped);
+        Assert.Equal(mapped.Count, mapped.Distinct().Count());
+        Assert.Equal(Raylib_cs.GamepadButton.RightFaceDown, RaylibGamepad.ToRaylib(GamepadButton.A));
+        Assert.Equal(Raylib_cs.GamepadButton.MiddleRight, RaylibGamepad.ToRaylib(GamepadButton.Start));
+    }
+
+    [Fact]
     public void HeldStatesBecomeDownMoveAndUpEvents()
     {
         using var host = HeadlessHost.ForTests();

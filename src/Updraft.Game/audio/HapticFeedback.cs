@@ -1,9 +1,12 @@
+using Updraft.Engine;
+
 namespace Updraft.Game;
 
 /// <summary>
 /// The game's single entry point for vibration feedback. Every request consults the stored haptic
-/// switch; nothing happens while it is off. While it is on, <see cref="Pulse"/> is raised so a
-/// presentation (for example a slight camera nudge on the desktop, which has no vibrator) can answer.
+/// switch; nothing happens while it is off. While it is on, a connected gamepad rumbles (stronger
+/// for a higher strength) and <see cref="Pulse"/> is raised so a presentation (for example a slight
+/// camera nudge) can answer too. Without a gamepad the desktop has nothing to vibrate.
 /// </summary>
 public static class HapticFeedback
 {
@@ -46,7 +49,21 @@ public static class HapticFeedback
     public static void Emit(int strength)
     {
         if (!PersistentData.LoadHapticState()) return;
+        Rumble(strength);
         Pulse?.Invoke(strength);
+    }
+
+    // Strength 0 is a springboard's tick; 1 and up a knock, a crash, the finish.
+    const float RUMBLE_LOW_BASE = 0.15f, RUMBLE_LOW_STEP = 0.3f;
+    const float RUMBLE_HIGH_BASE = 0.35f, RUMBLE_HIGH_STEP = 0.25f;
+    const float RUMBLE_SECONDS_BASE = 0.06f, RUMBLE_SECONDS_STEP = 0.06f;
+    const int RUMBLE_STRONGEST = 2;
+
+    static void Rumble(int strength)
+    {
+        if (EngineRuntime.CurrentOrNull?.Input.Gamepad is not { Connected: true } pad) return;
+        int k = Math.Clamp(strength, 0, RUMBLE_STRONGEST);
+        pad.Rumble(RUMBLE_LOW_BASE + RUMBLE_LOW_STEP * k, RUMBLE_HIGH_BASE + RUMBLE_HIGH_STEP * k, RUMBLE_SECONDS_BASE + RUMBLE_SECONDS_STEP * k);
     }
 
     /// <summary>
