@@ -56,7 +56,7 @@ public static class Log
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (rotateFirst) File.Move(path, OlderCopyPath(path), overwrite: true);
-            var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var fs = SafeFile.OpenAppend(path);
             _fileBytes = fs.Length;
             _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = false };
             _lastFlushMs = Clock();

@@ -58,6 +58,22 @@ public static class SafeFile
         return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 
+    /// <summary>
+    /// Opens a file to append to. An empty file at the path is removed first: empty, it holds nothing
+    /// to keep, and a pipe or a device there (they have no length either) would block the opening or
+    /// swallow the writes.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists || info.LinkTarget is not null)
+        {
+            var target = info.LinkTarget is not null ? info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : info;
+            if (target is null || !target.Exists || target.Length == 0) File.Delete(path);
+        }
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
+
     static IOException TooLarge(string path, long maxBytes) =>
         new($"'{path}' is larger than {maxBytes} bytes, more than this file can ever hold");
 }

@@ -49,7 +49,7 @@ public sealed class AnalyticsTransport
             int lineBytes = Encoding.UTF8.GetByteCount(line) + 1;
             if (size > 0 && size + lineBytes > MaxBytes)
                 File.Move(FilePath, RotatedFilePath, overwrite: true);
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var fs = SafeFile.OpenAppend(FilePath);
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             fs.Write(bytes, 0, bytes.Length);
         }
