@@ -74,7 +74,7 @@ public static class HeadlessBench
         return 0;
     }
 
-    public static void Run(int flights, bool skipFresh = false)
+    public static void Run(int flights, bool skipFresh = false, bool noLoads = false, AllocationTypes? types = null)
     {
         // fresh processes first (three, the median counts)
         var fresh = new List<(double fps, double boot)>();
@@ -98,7 +98,7 @@ public static class HeadlessBench
 
         // level loads: a retry of each shipped level, three rounds, the median time and the last round's allocation
         var loads = new Dictionary<int, List<(double ms, long bytes)>>();
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < (noLoads ? 0 : 3); round++)
             foreach (var (id, _) in ids)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -115,7 +115,7 @@ public static class HeadlessBench
             }
         foreach (var (id, name) in ids)
         {
-            var l = loads[id];
+            if (!loads.TryGetValue(id, out var l)) continue;
             Report.Figure($"load.{name}.time", l.Select(x => x.ms).Order().ElementAt(1), "ms");
             Report.Figure($"load.{name}.alloc", l[^1].bytes / 1024.0, "KiB");
         }
@@ -129,7 +129,9 @@ public static class HeadlessBench
         {
             rig.Next(ids[i % ids.Count].id);
             int g0 = GC.CollectionCount(2);
+            if (types is not null) types.Recording = i >= 10;
             var (frames, ms, _, windows) = rig.Fly();
+            if (types is not null) types.Recording = false;
             if (i < ids.Count) Console.WriteLine(FormattableString.Invariant($"flight {ids[i % ids.Count].name}: {frames} frames, {GameRig.Character.state}, {frames / (ms / 1000):F0} frames/s"));
             if (i < 10) continue;
             gen2 += GC.CollectionCount(2) - g0;
@@ -152,6 +154,7 @@ public static class HeadlessBench
             Report.Figure("headless.alloc.worstwindow", perFrame.Max(), "B/frame");
         }
         Report.Figure("headless.gen2.duringflights", gen2, "collections");
+        types?.Print();
     }
 
     /// <summary>Runs this program again with the arguments; its output lines.</summary>

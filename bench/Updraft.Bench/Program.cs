@@ -26,7 +26,10 @@ public static class Program
             case "boxes": return Boxes.Run(args);
         }
         bool all = mode == "all";
-        if (all || mode == "headless") HeadlessBench.Run(flights, args.Contains("--no-fresh"));
+        if (all || mode == "headless") {
+            using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+            HeadlessBench.Run(flights, args.Contains("--no-fresh"), args.Contains("--no-loads"), types);
+        }
         if ((all || mode is "frame" or "startup") && RaylibHost.MissingDisplay() is { } why)
         {
             Console.Error.WriteLine(why);

@@ -164,9 +164,20 @@ public class GameplaySceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Steady_flight_allocates_next_to_nothing_per_frame()
+    void ReleaseAndPressAgain()
     {
+        _kit.Host.PointerUp(_kit.Host.ScreenCenter);
+        _kit.Run(0.1f);
+        _kit.Host.PointerDown(_kit.Host.ScreenCenter);
+        _kit.Step();
+    }
+
+    [Fact]
+    public void Steady_flight_with_glide_releases_and_presses_allocates_nothing()
+    {
+        // The test kit has no banner unit: its banner load fails and retries every ten seconds, an ad
+        // event (with its analytics line) that a flight would otherwise meet.
+        _kit.Ads.bannerLoadDelay = 3600f;
         Boot();
         var player = StaticHelper.player;
         Assert.True(_kit.RunUntil(() => player.visual.character!.playing, 10), "lands on the start platform");
@@ -175,25 +186,40 @@ public class GameplaySceneTests : IDisposable
         Click("StartButton");
         Assert.True(_kit.RunUntil(() => c.state == Character.State.IN_AIR, 1));
         _kit.Run(0.5f);
+        // a release and a new press before measuring, so first-use pools and buffers are made
+        ReleaseAndPressAgain();
+        ReleaseAndPressAgain();
+        // and the kit's ad loads of the level start (events, not flight) are over; from here on the
+        // kit's wall clock stands still, so its load routine stays quiet
+        _kit.Run(2f);
+        _kit.Host.RunFrames(20);
 
-        // The least of several windows, so a one-off (a list growing, the runtime's own work) does not count.
+        // Every frame of six 50-frame windows counts: a one-off that allocates shows in the mean.
         // Each frame also gathers the UI draw list and hit-tests the pointer, as the window does.
         var ui = _kit.Host.Runtime.GetSystem<UISystem>()!;
         var drawItems = new List<UIDrawItem>();
-        long least = long.MaxValue;
-        for (int w = 0; w < 6; w++)
+        ui.CollectDrawItems(drawItems);
+        var windows = new long[6];
+        int released = 0;
+        for (int w = 0; w < windows.Length; w++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++)
             {
+                // each window lets go of the glide for a few frames and takes it up again
+                if (i == 20) _kit.Host.PointerUp(_kit.Host.ScreenCenter);
+                if (i == 26) _kit.Host.PointerDown(_kit.Host.ScreenCenter);
                 _kit.Host.Step();
                 ui.CollectDrawItems(drawItems);
                 ui.Raycast(_kit.Host.ScreenCenter);
+                if (i == 24 && c.state == Character.State.IN_AIR) released++;
             }
-            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / 50);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        double mean = windows.Average() / 50.0;
         Assert.True(c.state == Character.State.GLIDING, $"still gliding ({c.state})");
-        Assert.True(least <= 64, $"{least} bytes per frame");
+        Assert.Equal(windows.Length, released);
+        Assert.True(mean == 0, $"{mean:F1} bytes per frame on average (windows: {string.Join(", ", windows)} bytes)");
     }
 
     static long HeapAfterFullCollection()

@@ -90,6 +90,7 @@ public class Player : Behaviour
 
     protected override void Update()
     {
+        StepGliderFade();
         if (!character.IsAlive())
         {
             if (visual.IsAlive()) character = visual.character;
@@ -324,7 +325,7 @@ public class Player : Behaviour
             if (gliderLoop is not null && gliderLoop.volume > 0f)
             {
                 gliderLoop.volume = 0f;
-                gliderLoop.TweenVolume(1f, GLIDER_FADE);
+                StartGliderFade(1f, stopAtEnd: false);
             }
         }
         else
@@ -332,12 +333,40 @@ public class Player : Behaviour
             sounds?.gliderStop.Play();
             if (!gliderLoop.IsAlive()) return;
             // A glide started during the fade keeps this loop; it is stopped when the fade ends.
-            gliderLoop!.TweenVolume(0f, GLIDER_FADE).OnComplete(() =>
-            {
-                if (gliderLoop.IsAlive()) gliderLoop!.Stop();
-                gliderLoop = null;
-            });
+            StartGliderFade(0f, stopAtEnd: true);
         }
+    }
+
+    // The glider loop's fade is stepped here rather than by a tween per press: gliding allocates nothing.
+    AudioSource? fadingLoop;
+    float fadeFrom, fadeTo, fadeElapsed;
+    bool fadeStops;
+
+    void StartGliderFade(float to, bool stopAtEnd)
+    {
+        fadingLoop = gliderLoop;
+        fadeFrom = gliderLoop!.volume;
+        fadeTo = to;
+        fadeElapsed = 0f;
+        fadeStops = stopAtEnd;
+    }
+
+    void StepGliderFade()
+    {
+        if (fadingLoop is null) return;
+        if (!fadingLoop.IsAlive())
+        {
+            fadingLoop = null;
+            return;
+        }
+        fadeElapsed += Time.DeltaTime;
+        float p = Math.Min(1f, fadeElapsed / GLIDER_FADE);
+        fadingLoop.volume = fadeFrom + (fadeTo - fadeFrom) * Easing.Evaluate(Easing.Default, p);
+        if (p < 1f) return;
+        fadingLoop = null;
+        if (!fadeStops) return;
+        if (gliderLoop.IsAlive()) gliderLoop!.Stop();
+        gliderLoop = null;
     }
 
     static Audio? Sounds => StaticHelper.audio.IsAlive() ? StaticHelper.audio : null;

@@ -207,10 +207,23 @@ public sealed class LocalAdNetwork
                 Initialized?.Invoke();
             }
         }
-        // Guarded here so the callbacks are only built for a unit that is loading, not every frame.
-        if (_interstitial.loading) Tick(_interstitial, dt, () => InterstitialLoaded?.Invoke(), e => InterstitialFailed?.Invoke(e));
-        if (_rewarded.loading) Tick(_rewarded, dt, () => RewardedLoaded?.Invoke(), e => RewardedFailed?.Invoke(e));
-        if (_banner.loading) Tick(_banner, dt, () => BannerLoaded?.Invoke(), e => BannerFailed?.Invoke(e));
+        // The outcome comes back as a value: no callbacks are built per frame while a unit loads.
+        string? why;
+        switch (Tick(_interstitial, dt, out why))
+        {
+            case LoadOutcome.Loaded: InterstitialLoaded?.Invoke(); break;
+            case LoadOutcome.Failed: InterstitialFailed?.Invoke(why!); break;
+        }
+        switch (Tick(_rewarded, dt, out why))
+        {
+            case LoadOutcome.Loaded: RewardedLoaded?.Invoke(); break;
+            case LoadOutcome.Failed: RewardedFailed?.Invoke(why!); break;
+        }
+        switch (Tick(_banner, dt, out why))
+        {
+            case LoadOutcome.Loaded: BannerLoaded?.Invoke(); break;
+            case LoadOutcome.Failed: BannerFailed?.Invoke(why!); break;
+        }
 
         var card = ActiveCard;
         if (card is not null && !card.Completed)
@@ -224,24 +237,27 @@ public sealed class LocalAdNetwork
         }
     }
 
-    void Tick(Unit u, float dt, Action loaded, Action<string> failed)
+    enum LoadOutcome { Pending, Loaded, Failed }
+
+    LoadOutcome Tick(Unit u, float dt, out string? why)
     {
-        if (!u.loading) return;
+        why = null;
+        if (!u.loading) return LoadOutcome.Pending;
         u.timer -= dt;
-        if (u.timer > 0f) return;
+        if (u.timer > 0f) return LoadOutcome.Pending;
         u.loading = false;
         if (string.IsNullOrEmpty(u.id))
         {
-            failed("no ad unit id");
-            return;
+            why = "no ad unit id";
+            return LoadOutcome.Failed;
         }
         if (_settings.FailRate > 0f && _random.NextDouble() < _settings.FailRate)
         {
-            failed("no fill");
-            return;
+            why = "no fill";
+            return LoadOutcome.Failed;
         }
         u.ready = true;
-        loaded();
+        return LoadOutcome.Loaded;
     }
 
     internal BannerStyle BannerStyle => _bannerStyle;
