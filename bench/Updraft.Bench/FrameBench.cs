@@ -91,12 +91,16 @@ public static class FrameBench
         var ours = new Phases();
         var raw = new Phases();
         for (int i = 0; i < 30; i++) { Frame(runtime, host, null); BareFrame(bare, null); }
+        long frozenBytes = 0;
         for (int r = 0; r < 4; r++)
         {
+            long fb = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames / 4; i++) Frame(runtime, host, ours);
+            frozenBytes += GC.GetAllocatedBytesForCurrentThread() - fb;
             for (int i = 0; i < frames / 4; i++) BareFrame(bare, raw);
         }
         ours.Print(tag + ".frozen");
+        Report.Figure(tag + ".frozen.alloc", (double)frozenBytes / (frames / 4 * 4), "B/frame", "the same frame again and again: the engine and renderer alone");
         raw.Print(tag + ".bare");
         Report.Figure(tag + ".ratio", ours.Total.Mean / raw.Total.Mean, "x", "frozen game frame / bare replay (mean)");
         Report.Figure(tag + ".cpu.ratio", (ours.Step.Mean + ours.Submit.Mean) / raw.Submit.Mean, "x", "game CPU (step + submission) / bare submission");

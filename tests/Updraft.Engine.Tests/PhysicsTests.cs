@@ -99,6 +99,38 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void PulsingStaticTriggerSphereKeepsItsBodyAndReachesAtItsCurrentSize()
+    {
+        using var host = NewHost();
+        var o = new SceneObject("star");
+        var star = o.AddComponent<SphereCollider>();
+        star.radius = 0.5f;
+        star.isTrigger = true;
+        var log = o.AddComponent<ContactLog>();
+        var probe = DynamicBox("probe", new Vector3(2f, 0, 0), new Vector3(0.2f, 0.2f, 0.2f));
+        probe.useGravity = false;
+        host.RunFrames(3);
+        var body = star.StaticNative;
+        Assert.NotNull(body);
+        Assert.Empty(log.triggers);
+
+        // a pickup's pulse: the scale changes every step, the simulated body stays the same one
+        for (int i = 0; i < 20; i++)
+        {
+            o.Transform.LocalScale = Vector3.One * (1f + 0.01f * i);
+            host.Step();
+        }
+        Assert.Same(body, star.StaticNative);
+        Assert.Empty(log.triggers);
+
+        // grown to reach the probe, it reports the overlap at once
+        o.Transform.LocalScale = Vector3.One * 4.5f;
+        host.RunFrames(3);
+        Assert.Same(body, star.StaticNative);
+        Assert.Equal(new Collider[] { probe.GetComponent<BoxCollider>()! }, log.triggers);
+    }
+
+    [Fact]
     public void BodyMovedByVelocityStopsAtStaticWallAndReportsIt()
     {
         using var host = NewHost();

@@ -72,3 +72,76 @@ public class TransformTests
         Assert.Equal(315f, e.X, 2);
     }
 }
+
+/// <summary>The cached world pose after each kind of change, read and unread, against a walk of the local poses.</summary>
+public class TransformCacheTests
+{
+    static Matrix4x4 Walk(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? m : m * Walk(t.Parent);
+    }
+
+    static Quaternion WalkRotation(Transform t) => t.Parent is null ? t.LocalRotation : Quaternion.Concatenate(t.LocalRotation, WalkRotation(t.Parent));
+
+    public static TheoryData<string> Changes => new() { "root moves", "middle turns", "root scales", "leaf moves", "middle re-parented", "leaf detached", "root moves twice unread" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_anywhere_in_the_chain_reaches_the_cached_pose_below(string change)
+    {
+        var root = SceneObject.CreateTemplate("root");
+        var other = SceneObject.CreateTemplate("other");
+        other.Transform.LocalPosition = new Vector3(-4, 1, 2);
+        var mid = SceneObject.Create("mid", root.Transform);
+        var leaf = SceneObject.Create("leaf", mid.Transform);
+        root.Transform.LocalPosition = new Vector3(1, 2, 3);
+        mid.Transform.LocalRotation = QuaternionEx.Euler(0, 30, 0);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var leafT = leaf.Transform;
+        // read once so every level holds a cached pose
+        _ = leafT.LocalToWorld;
+        int version = leafT.Version;
+
+        switch (change)
+        {
+            case "root moves": root.Transform.Position = new Vector3(5, 0, 0); break;
+            case "middle turns": mid.Transform.Rotate(new Vector3(0, 0, 45)); break;
+            case "root scales": root.Transform.LocalScale = new Vector3(2, 1, 3); break;
+            case "leaf moves": leafT.LocalPosition = new Vector3(1, 1, 1); break;
+            case "middle re-parented": mid.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "leaf detached": leafT.SetParent(null, worldPositionStays: false); break;
+            case "root moves twice unread":
+                root.Transform.LocalPosition = new Vector3(7, 0, 0);
+                root.Transform.LocalPosition = new Vector3(8, 0, 0);
+                break;
+        }
+
+        Assert.True(leafT.Version > version, $"version {version} -> {leafT.Version}");
+        Assert.Equal(Walk(leafT), leafT.LocalToWorld);
+        Assert.Equal(WalkRotation(leafT), leafT.Rotation);
+        Assert.Equal(Vector3.Transform(leafT.LocalPosition, leafT.Parent?.LocalToWorld ?? Matrix4x4.Identity), leafT.Position);
+        // the same again after a second change with no read in between
+        int again = leafT.Version;
+        leafT.Root.LocalPosition += Vector3.UnitY;
+        Assert.True(leafT.Version > again);
+        Assert.Equal(Walk(leafT), leafT.LocalToWorld);
+    }
+
+    [Fact]
+    public void A_rect_child_follows_its_parents_new_size()
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var panel = UIFactory.CreateStretched("Panel", canvas.Transform);
+        var child = (RectTransform)SceneObject.Create("Child", panel, new RectTransform()).Transform;
+        child.anchorMin = child.anchorMax = new Vector2(1, 1);
+        var before = child.Position;
+        panel.sizeDelta = new Vector2(-200, 0);
+        Assert.Equal(before.X - 100, child.Position.X, 3);
+        canvas.referenceResolution = new Vector2(2000, 1920);
+        Assert.Equal(2000 - 100, child.Position.X, 3);
+    }
+}

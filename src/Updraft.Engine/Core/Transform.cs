@@ -6,6 +6,9 @@ namespace Updraft.Engine;
 /// Position, rotation and scale of a scene object relative to its parent, and the ordered children.
 /// Every scene object has exactly one transform (a <see cref="Transform"/> or a subclass such as the
 /// UI's rect transform).
+/// The world matrix and rotation are cached: a change marks this transform and its subtree stale
+/// (stopping at parts already stale, whose subtrees are stale too), and a read recomputes only the
+/// stale part of the chain above, with the same arithmetic as a full walk.
 /// </summary>
 public class Transform
 {
@@ -15,6 +18,10 @@ public class Transform
     Transform? _parent;
     internal readonly List<Transform> children = new();
     SceneObject? _sceneObject;
+    int _ownVersion;
+    Matrix4x4 _world;
+    Quaternion _worldRotation;
+    bool _worldStale = true;
 
     public SceneObject SceneObject => _sceneObject!;
     internal void Attach(SceneObject o) => _sceneObject = o;
@@ -27,8 +34,8 @@ public class Transform
     public IReadOnlyList<Transform> Children => children;
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Bumped on every change of this transform or an ancestor (cheap change detection for renderers).</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows with every change of this transform or an ancestor (cheap change detection for renderers).</summary>
+    public int Version => _parent is null ? _ownVersion : _ownVersion + _parent.Version;
 
     public virtual Vector3 LocalPosition
     {
@@ -65,9 +72,25 @@ public class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return _parent is null ? m : m * _parent.LocalToWorld;
+            if (_worldStale) RecomputeWorld();
+            return _world;
         }
+    }
+
+    void RecomputeWorld()
+    {
+        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        if (_parent is null)
+        {
+            _world = m;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = m * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        }
+        _worldStale = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -80,7 +103,12 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_worldStale) RecomputeWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
     }
 
@@ -140,7 +168,7 @@ public class Transform
         bool wasActive = SceneObject.ActiveInHierarchy;
         if (_parent is not null) _parent.children.Remove(this);
         else oldScene?.RemoveRoot(SceneObject);
-        _parent = parent;
+        SwitchParent(parent);
         if (parent is not null) parent.children.Add(this);
         else oldScene?.AddRoot(SceneObject); // a template part stays a template
         if (worldPositionStays)
@@ -159,13 +187,24 @@ public class Transform
     internal void DetachFromParentSilently()
     {
         _parent?.children.Remove(this);
-        _parent = null;
+        SwitchParent(null);
+        MarkChanged();
     }
 
     internal void SetParentRaw(Transform? parent)
     {
-        _parent = parent;
+        SwitchParent(parent);
         parent?.children.Add(this);
+        MarkChanged();
+    }
+
+    // The version is this transform's own count plus the parent's: a new parent could make it smaller,
+    // so the own count is moved to carry on from where the old chain stood.
+    void SwitchParent(Transform? parent)
+    {
+        int before = Version;
+        _parent = parent;
+        _ownVersion += before + 1 - Version;
     }
 
     public int GetSiblingIndex() => _parent is null ? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0 : _parent.children.IndexOf(this);
@@ -207,8 +246,15 @@ public class Transform
 
     protected void MarkChanged()
     {
-        Version++;
-        foreach (var c in children) c.MarkChanged();
+        _ownVersion++;
+        MarkWorldStale();
+    }
+
+    void MarkWorldStale()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldStale();
     }
 
     /// <summary>Copies the pose of another transform (template instantiation).</summary>

@@ -40,6 +40,9 @@ public abstract partial class Collider : Behaviour
     /// <summary>Creates the simulated shapes, placed in the host body's frame.</summary>
     internal abstract void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output);
 
+    /// <summary>Fits the shapes already in the world to a key that differs only in scale; false when they must be made again.</summary>
+    internal virtual bool ResizeInPlace(in ShapeKey key) => false;
+
     internal override void InternalEnable()
     {
         World = SceneObject.Runtime?.GetSystem<PhysicsSystem>();

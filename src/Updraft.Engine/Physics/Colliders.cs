@@ -33,9 +33,18 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
     {
-        float r = MathF.Max(MathF.Abs(radius) * PhysicsMath.MaxComponent(key.AbsScale), MinExtent);
         var c = Vector3.Transform(center, key.Rel);
-        output.Add(Place(new SphereShape(r), c, Quaternion.Identity));
+        output.Add(Place(new SphereShape(ScaledRadius(key)), c, Quaternion.Identity));
+    }
+
+    float ScaledRadius(in ShapeKey key) => MathF.Max(MathF.Abs(radius) * PhysicsMath.MaxComponent(key.AbsScale), MinExtent);
+
+    internal override bool ResizeInPlace(in ShapeKey key)
+    {
+        // only a bare sphere (no offset wrapper) centred on its object can grow where it is
+        if (Shapes.Count != 1 || Shapes[0] is not SphereShape sphere || Vector3.Transform(center, key.Rel) != Vector3.Zero) return false;
+        sphere.Radius = ScaledRadius(key);
+        return true;
     }
 }
 

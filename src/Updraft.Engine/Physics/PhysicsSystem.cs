@@ -32,6 +32,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     HashSet<PairKey> _collisionsPrev = new();
     HashSet<PairKey> _triggersPrev = new();
     readonly List<PairKey> _began = new();
+    readonly List<PairKey> _forget = new();
     readonly List<ContactRecord> _beganCollisions = new();
     readonly List<(Collider a, Collider b)> _beganTriggers = new();
 
@@ -98,8 +99,18 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         Detach(c);
         long seq = c.Seq;
         c.Seq = 0;
-        _collisionsPrev.RemoveWhere(k => k.Involves(seq));
-        _triggersPrev.RemoveWhere(k => k.Involves(seq));
+        Forget(_collisionsPrev, seq);
+        Forget(_triggersPrev, seq);
+    }
+
+    // A loop instead of RemoveWhere with a lambda: no closure for every collider that goes.
+    void Forget(HashSet<PairKey> pairs, long seq)
+    {
+        _forget.Clear();
+        foreach (var k in pairs)
+            if (k.Involves(seq)) _forget.Add(k);
+        for (int i = 0; i < _forget.Count; i++) pairs.Remove(_forget[i]);
+        _forget.Clear();
     }
 
     /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
@@ -136,6 +147,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     void SyncCollider(Collider c)
     {
+        bool resized = false;
         var p = c.CaptureParams();
         var t = c.Transform;
         bool stale = !c.HasKey || t.Version != c.KeyVersion || c.KeyStructure != _structureVersion
@@ -148,8 +160,18 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
             c.KeyStructure = _structureVersion;
             if (!c.HasKey || owner != c.HostBody || !key.Equals(c.Key) || (owner is null && c.StaticNative is null))
             {
-                Rebuild(c, owner, key);
-                return;
+                // A static shape that only changed size (a pulsing pickup) is resized where it is,
+                // not taken out of the world and made again every step.
+                if (owner is null && c.HostBody is null && c.StaticNative is not null && OnlyScaleChanged(key, c.Key) && c.ResizeInPlace(key))
+                {
+                    c.Key = key;
+                    resized = true;
+                }
+                else
+                {
+                    Rebuild(c, owner, key);
+                    return;
+                }
             }
         }
         if (c.StaticNative is { } s && t.Version != c.StaticPoseVersion)
@@ -158,7 +180,12 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
             s.Orientation = Quaternion.Normalize(t.Rotation).ToJ();
             c.StaticPoseVersion = t.Version;
         }
+        if (resized)
+            for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.Update(c.Shapes[i]);
     }
+
+    static bool OnlyScaleChanged(in ShapeKey now, in ShapeKey was) =>
+        now.Params.Equals(was.Params) && now.Host == was.Host && now.Trigger == was.Trigger && now.RelRot == was.RelRot;
 
     static ShapeKey ComputeKey(Collider c, ShapeParams p, Transform host)
     {

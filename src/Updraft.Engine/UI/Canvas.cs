@@ -122,8 +122,18 @@ public sealed class Canvas : Behaviour
     public Vector2 ScreenToCanvas(Vector2 screen) => Viewport.ScreenToCanvas(screen);
     public Vector2 CanvasToScreen(Vector2 canvas) => Viewport.CanvasToScreen(canvas);
 
-    protected internal override void OnEnable() => UISystem.Current?.Register(this);
-    protected internal override void OnDisable() => UISystem.Current?.Unregister(this);
+    // A canvas decides its rect transform's rectangle and pose: cached positions below it are redone.
+    protected internal override void OnEnable()
+    {
+        (Transform as RectTransform)?.Invalidate();
+        UISystem.Current?.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        (Transform as RectTransform)?.Invalidate();
+        UISystem.Current?.Unregister(this);
+    }
 }
 
 /// <summary>
