@@ -264,6 +264,7 @@ public sealed class RaylibHost : IDisposable
             capturePath = requested;
             captureSuperSize = requestedSize;
         }
+        while (world.TryTakeViewCapture(out var view)) DrawView(view);
         if (capturePath is not null) DrawCaptured(capturePath, captureSuperSize);
         else
         {
@@ -298,6 +299,36 @@ public sealed class RaylibHost : IDisposable
     }
 
     const int MaxCaptureSide = 8192;
+
+    /// <summary>Renders the 3D view alone into an offscreen target of the requested size and hands its pixels over.</summary>
+    unsafe void DrawView(RenderWorld.ViewCapture view)
+    {
+        int w = Math.Min(view.width, MaxCaptureSide), h = Math.Min(view.height, MaxCaptureSide);
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            Renderer.Render(World, w, h);
+            Raylib_cs.Raylib.EndTextureMode();
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib_cs.Raylib.ImageFlipVertical(ref img);
+            Raylib_cs.Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[w * h];
+            var src = (byte*)img.Data;
+            for (int i = 0; i < pixels.Length; i++)
+                pixels[i] = new Color32(src[i * 4], src[i * 4 + 1], src[i * 4 + 2], 255);
+            Raylib_cs.Raylib.UnloadImage(img);
+            view.onPixels(pixels);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "view capture");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        }
+    }
 
     void DrawCaptured(string path, int superSize)
     {

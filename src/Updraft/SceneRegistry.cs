@@ -13,6 +13,7 @@ public static class SceneRegistry
         (SandboxScene.Name, _ => SandboxScene.Build()),
         (UiGalleryScene.Name, _ => UiGalleryScene.Build()),
         (TestScene.Name, _ => TestScene.Build()),
+        (PortraitScene.Name, _ => PortraitScene.Build()),
     };
 
     /// <summary>The names a player can pass to --scene, the default first.</summary>

@@ -105,6 +105,16 @@ public sealed class RenderWorld : EngineSystem
         _captureSuperSize = Math.Max(1, superSize);
     }
 
+    /// <summary>A pending render of the 3D view alone at a chosen size, handed to a callback as pixels.</summary>
+    public readonly record struct ViewCapture(int width, int height, Action<Color32[]> onPixels);
+
+    readonly Queue<ViewCapture> _viewCaptures = new();
+
+    internal void RequestViewCapture(ViewCapture capture) => _viewCaptures.Enqueue(capture);
+
+    /// <summary>The next pending view capture, for the backend to render after this frame.</summary>
+    public bool TryTakeViewCapture(out ViewCapture capture) => _viewCaptures.TryDequeue(out capture);
+
     /// <summary>Hands the pending capture request (if any) to the backend, which writes it with the next frame.</summary>
     public bool TryTakeCaptureRequest(out string path, out int superSize)
     {
@@ -249,6 +259,21 @@ public static class ScreenCapture
     /// Writes the next frame to <paramref name="path"/> at <paramref name="superSize"/> times the
     /// window resolution. Without a window nothing is written and a warning is logged.
     /// </summary>
+    /// <summary>
+    /// Renders the 3D view of the main camera alone (no UI) at <paramref name="width"/>×<paramref name="height"/>
+    /// after this frame and hands the pixels (RGBA, top row first) to <paramref name="onPixels"/>.
+    /// Returns false without a window: the headless host draws nothing.
+    /// </summary>
+    public static bool CaptureView(int width, int height, Action<Color32[]> onPixels)
+    {
+        ArgumentNullException.ThrowIfNull(onPixels);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the capture needs an area");
+        var world = RenderWorld.Current;
+        if (!world.HasPresenter) return false;
+        world.RequestViewCapture(new RenderWorld.ViewCapture(width, height, onPixels));
+        return true;
+    }
+
     public static void CaptureScreenshot(string path, int superSize = 1)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

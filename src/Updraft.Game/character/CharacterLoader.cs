@@ -19,6 +19,10 @@ public class CharacterLoader : Behaviour
     public CharacterEffects? charEffects;
     /// <summary>The character's portrait for the reward and unlock screens; set by hand.</summary>
     public Sprite? avatar;
+    /// <summary>The name the shop shows (our own words, in capitals).</summary>
+    public string displayName = "";
+    /// <summary>The flat backdrop of the character's portrait.</summary>
+    public Color portraitBackground = new(0.5f, 0.75f, 0.95f);
 
     /// <summary>
     /// Fills the references from the template's hierarchy. A template-preparation step: run it when
