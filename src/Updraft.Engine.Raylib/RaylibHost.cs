@@ -19,6 +19,10 @@ public sealed class RaylibHostOptions
     public bool Antialiasing { get; set; } = true;
     /// <summary>Shrink the window (keeping its shape) when the monitor is too small for it.</summary>
     public bool FitToMonitor { get; set; } = true;
+    /// <summary>Where the window's size, position and fullscreen state are kept between launches (none: not kept).</summary>
+    public string? GeometryFile { get; set; }
+    /// <summary>Open where the geometry file says (off when the size was asked for explicitly); it is saved either way.</summary>
+    public bool RestoreGeometry { get; set; } = true;
 }
 
 /// <summary>
@@ -146,13 +150,67 @@ public sealed class RaylibHost : IDisposable
         _open = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
-        if (Options.FitToMonitor) FitToMonitor();
+        if (!RestoreGeometry() && Options.FitToMonitor) FitToMonitor();
+        RecordWindowed();
         Renderer.Init();
         World.HasPresenter = true;
         Application.UrlHandler = OpenUrl;
         ApplyFrameRate();
         UpdateScreenSize();
         foreach (var m in _modules.ToArray()) InitModule(m);
+    }
+
+    // The windowed rectangle, kept while not fullscreen so that a fullscreen exit remembers the window beneath.
+    int _windowX, _windowY, _windowWidth, _windowHeight;
+
+    bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
+
+    void RecordWindowed()
+    {
+        if (IsFullscreen) return;
+        var p = Raylib_cs.Raylib.GetWindowPosition();
+        (_windowX, _windowY) = ((int)p.X, (int)p.Y);
+        (_windowWidth, _windowHeight) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib_cs.Raylib.GetMonitorCount(); i++)
+        {
+            var o = Raylib_cs.Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)o.X, (int)o.Y, Raylib_cs.Raylib.GetMonitorWidth(i), Raylib_cs.Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Opens where the last launch left the window; false when there is nothing to restore.</summary>
+    bool RestoreGeometry()
+    {
+        if (Options.GeometryFile is not { } file || !Options.RestoreGeometry) return false;
+        if (WindowGeometry.Load(file) is not { } saved) return false;
+        var (w, h, position) = WindowPlacement.Restore(saved, Monitors(), Options.MinWidth, Options.MinHeight);
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        if (position is { } at) Raylib_cs.Raylib.SetWindowPosition(at.x, at.y);
+        else
+        {
+            int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+            Raylib_cs.Raylib.SetWindowPosition((int)origin.X + (Raylib_cs.Raylib.GetMonitorWidth(monitor) - w) / 2,
+                (int)origin.Y + (Raylib_cs.Raylib.GetMonitorHeight(monitor) - h) / 2);
+        }
+        RecordWindowed();
+        if (saved.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        Log.Info($"Window: restored {w}x{h}" + (position is { } p ? $" at ({p.x}, {p.y})" : " centred") + (saved.Fullscreen ? ", fullscreen" : ""));
+        return true;
+    }
+
+    void SaveGeometry()
+    {
+        if (Options.GeometryFile is not { } file) return;
+        RecordWindowed();
+        if (_windowWidth > 0 && _windowHeight > 0)
+            new WindowGeometry(_windowX, _windowY, _windowWidth, _windowHeight, IsFullscreen).Save(file);
     }
 
     void FitToMonitor()
@@ -249,6 +307,7 @@ public sealed class RaylibHost : IDisposable
         float dt = Raylib_cs.Raylib.GetFrameTime();
         UpdateScreenSize();
         HandleWindowKeys();
+        RecordWindowed();
         // the window system releases held keys itself when focus goes
         _input.Poll(Runtime.Input);
         _gamepad.Poll(Runtime.Input.Gamepad);
@@ -398,6 +457,7 @@ public sealed class RaylibHost : IDisposable
         _gamepad.ReleaseAll(Runtime.Input.Gamepad);
         if (Application.UrlHandler == OpenUrl) Application.UrlHandler = null;
         if (EngineRuntime.CurrentOrNull == Runtime) World.HasPresenter = false;
+        SaveGeometry();
         Renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         _open = false;

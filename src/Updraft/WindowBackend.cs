@@ -9,6 +9,9 @@ public static class WindowBackend
     /// <summary>Exit code when no window can be opened because there is no display.</summary>
     public const int NoDisplayExitCode = 4;
 
+    /// <summary>The file in the data folder that keeps the window's size, place and fullscreen state.</summary>
+    public const string WindowGeometryFile = "window.json";
+
     public static int Run(CommandLine cl, EngineOptions options)
     {
         // raylib crashes the process when asked for a window without a display, so ask first
@@ -21,12 +24,13 @@ public static class WindowBackend
         using var runtime = new EngineRuntime(options);
         Launcher.RegisterScenes(runtime);
         var scene = Launcher.StartScene(cl, runtime);
-        var windowOptions = new RaylibHostOptions();
+        var windowOptions = new RaylibHostOptions { GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile) };
         if (cl.WindowSize is { } size)
         {
             windowOptions.Width = size.Width;
             windowOptions.Height = size.Height;
             windowOptions.FitToMonitor = false; // asked for exactly this size
+            windowOptions.RestoreGeometry = false;
         }
         using var host = new RaylibHost(runtime, windowOptions);
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
