@@ -9,7 +9,7 @@ namespace Updraft.AudioTool;
 /// Measures the game's sound. Commands:
 ///   moments            the busiest moments of play through the game's mixer: peak, true peak, loudness
 ///   clips              every clip's level, grouped by role
-///   report [file]      writes the audio report (default content/Audio/AUDIO_REPORT.md)
+///   report [file]      writes the audio report (default src/Updraft.Game/audio/AUDIO_REPORT.md)
 ///   spectrograms dir   a spectrogram PNG of each music track
 /// dotnet run -c Release --project tools/Updraft.AudioTool -- report
 /// </summary>
@@ -26,6 +26,13 @@ public static class Program
         {
             case "moments": Moments(); return 0;
             case "clips": Console.Write(ClipTable()); return 0;
+            case "report":
+            {
+                string path = args.Length > 1 ? args[1] : Path.Combine(RepositoryRoot(), "src", "Updraft.Game", "audio", "AUDIO_REPORT.md");
+                File.WriteAllText(path, Report());
+                Console.WriteLine("wrote " + path);
+                return 0;
+            }
             case "spectrograms":
             {
                 string dir = args.Length > 1 ? args[1] : ".";
@@ -44,7 +51,7 @@ public static class Program
                 return 0;
             }
             default:
-                Console.Error.WriteLine("usage: moments | clips");
+                Console.Error.WriteLine("usage: report [file] | moments | clips | spectrograms dir [track ...]");
                 return 2;
         }
     }
@@ -61,6 +68,100 @@ public static class Program
                 AudioMeasure.IntegratedLoudness(mix, 2, BusyMoments.Rate), AudioMeasure.MaxMomentary(mix, 2, BusyMoments.Rate)));
         }
     }
+
+    static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Updraft.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+
+    static string F(double v, string format = "F1") => v.ToString(format, Inv);
+
+    /// <summary>The audio report: every clip against its role's target, the music tracks and the busiest moments of play.</summary>
+    static string Report()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Audio report");
+        sb.AppendLine();
+        sb.AppendLine("Made by `dotnet run -c Release --project tools/Updraft.AudioTool -- report`; do not edit by hand.");
+        sb.AppendLine("Loudness is K-weighted (ITU-R BS.1770): one-shots by their loudest 400 ms, loops and music integrated (gated).");
+        sb.AppendLine("True peak is read from the signal oversampled four times. The plan behind the targets is in `LOUDNESS.md`.");
+        sb.AppendLine();
+        sb.AppendLine("## Clips");
+        sb.AppendLine();
+        sb.AppendLine("| Clip | Role | Seconds | Peak dBFS | True peak dBTP | Loudness LUFS | Target LUFS | Above 10 kHz |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|");
+        var byRole = new Dictionary<SoundRole, List<double>>();
+        var byGroup = new Dictionary<string, List<double>>();
+        foreach (var name in GameSounds.EffectNames)
+        {
+            var t = SoundPlan.For(name);
+            var clips = GameSounds.Build(name);
+            for (int i = 0; i < clips.Length; i++)
+            {
+                var c = clips[i];
+                double lufs = t.Integrated ? AudioMeasure.IntegratedLoudness(c, 1, SoundSynth.SampleRate) : AudioMeasure.MaxMomentary(c, 1, SoundSynth.SampleRate);
+                var spec = AudioMeasure.PowerSpectrum(c, 1);
+                (byRole.TryGetValue(t.Role, out var l) ? l : byRole[t.Role] = new()).Add(lufs);
+                var g = GroupOf(name, t.Role);
+                (byGroup.TryGetValue(g, out var gl) ? gl : byGroup[g] = new()).Add(lufs);
+                sb.AppendLine($"| {(clips.Length == 1 ? name : name + "_" + i)} | {t.Role} | {F(c.Length / (double)SoundSynth.SampleRate, "F2")} | {F(AudioMeasure.ToDb(AudioMeasure.Peak(c)))} | " +
+                    $"{F(AudioMeasure.ToDb(AudioMeasure.TruePeak(c)))} | {F(lufs)} | {F(t.Lufs, "F0")} | {F(AudioMeasure.ShareAbove(spec, SoundSynth.SampleRate, 10000) * 100)} % |");
+            }
+        }
+        sb.AppendLine();
+        sb.AppendLine("## Music");
+        sb.AppendLine();
+        sb.AppendLine("| Track | Seconds before it repeats | Sections | Peak dBFS | True peak dBTP | Loudness LUFS | Target LUFS | Centroid Hz | Above 10 kHz | Halves correlate |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var id in MusicComposer.TrackIds)
+        {
+            var m = MusicComposer.Render(id);
+            var spec = AudioMeasure.PowerSpectrum(m, 2);
+            var left = new float[m.Length / 2];
+            for (int i = 0; i < left.Length; i++) left[i] = m[2 * i];
+            int half = left.Length / 2;
+            sb.AppendLine($"| {id} | {F(left.Length / (double)SoundSynth.SampleRate)} | {MusicComposer.SectionStarts(id).Count()} | {F(AudioMeasure.ToDb(AudioMeasure.Peak(m)))} | " +
+                $"{F(AudioMeasure.ToDb(AudioMeasure.TruePeak(m, 2)))} | {F(AudioMeasure.IntegratedLoudness(m, 2, SoundSynth.SampleRate))} | {F(SoundPlan.MusicTarget.Lufs, "F0")} | " +
+                $"{F(AudioMeasure.SpectralCentroid(spec, SoundSynth.SampleRate), "F0")} | {F(AudioMeasure.ShareAbove(spec, SoundSynth.SampleRate, 10000) * 100, "F2")} % | " +
+                $"{F(AudioMeasure.Correlation(left.AsSpan(0, half), left.AsSpan(half, half)), "F2")} |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("## Busiest moments, through the game's mixer and limiter");
+        sb.AppendLine();
+        sb.AppendLine("| Moment | Samples at full scale | Peak dBFS | True peak dBTP | Loudness LUFS | Loudest 400 ms LUFS |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var mo in BusyMoments.All)
+        {
+            var mix = BusyMoments.Render(mo);
+            sb.AppendLine($"| {mo.Name} | {AudioMeasure.CountOver(mix, 0.99999f)} | {F(AudioMeasure.ToDb(AudioMeasure.Peak(mix)), "F2")} | {F(AudioMeasure.ToDb(AudioMeasure.TruePeak(mix, 2)), "F2")} | " +
+                $"{F(AudioMeasure.IntegratedLoudness(mix, 2, BusyMoments.Rate))} | {F(AudioMeasure.MaxMomentary(mix, 2, BusyMoments.Rate))} |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("## Spread per role (LU between the quietest and loudest clip)");
+        sb.AppendLine();
+        sb.AppendLine("| Role | Clips | Spread LU |");
+        sb.AppendLine("|---|---:|---:|");
+        foreach (var (role, l) in byRole.OrderBy(p => p.Key)) sb.AppendLine($"| {role} | {l.Count} | {F(l.Max() - l.Min())} |");
+        sb.AppendLine();
+        sb.AppendLine("## Spread per group of the game (LU, quietest to loudest, as heard at volume 1)");
+        sb.AppendLine();
+        sb.AppendLine("| Group | Clips | Quietest LUFS | Loudest LUFS | Spread LU |");
+        sb.AppendLine("|---|---:|---:|---:|---:|");
+        foreach (var (group, l) in byGroup) sb.AppendLine($"| {group} | {l.Count} | {F(l.Min())} | {F(l.Max())} | {F(l.Max() - l.Min())} |");
+        return sb.ToString();
+    }
+
+    static string GroupOf(string name, SoundRole role) => role switch
+    {
+        SoundRole.FlightLoop or SoundRole.GliderLoop => "flight loops",
+        SoundRole.Countdown or SoundRole.Go => "countdown",
+        SoundRole.Rival => "rivals in flight",
+        _ when name.StartsWith("shop", StringComparison.Ordinal) || name.StartsWith("slots", StringComparison.Ordinal)
+            || role is SoundRole.Interface or SoundRole.Ticker => "interface, shop and slot machine",
+        _ => "flight one-shots",
+    };
 
     static string ClipTable()
     {

@@ -122,6 +122,8 @@ public sealed class GameAudioAssets
         lock (Gate)
         {
             if (_clips is not null || _preparing is not null) return;
+            // the menu's track plays first; the worlds' tracks are rendered when they are wanted
+            MusicLibrary.Request(MusicComposer.MENU);
             _preparing = Task.Run(() =>
             {
                 try { Clips(); }

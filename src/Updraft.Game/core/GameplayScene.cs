@@ -4,8 +4,8 @@ using Updraft.Engine;
 namespace Updraft.Game;
 
 /// <summary>
-/// Builds the gameplay scene: the bootstrap, every service the registry looks up, the camera rig with
-/// the music, the level controller on the shipped levels configuration, the player with the selected
+/// Builds the gameplay scene: the bootstrap, every service the registry looks up, the camera rig, the
+/// music director (the music source itself belongs to the audio manager), the level controller on the shipped levels configuration, the player with the selected
 /// character, the sound set, and and the UI director with every screen and header and the debug panel.
 /// </summary>
 public static class GameplayScene
