@@ -121,11 +121,18 @@ public class KeyboardAndGamepadTests : IDisposable
         _kit.Step();
         Assert.Equal(Character.State.IN_AIR, c.state);
 
-        // Pause and back out of it.
+        // Pause and back out of it; pause again and press RESUME, which the panel opens on.
         var pause = director.GetPanel<PausePanel>()!;
         Press(device.Pause);
         Assert.True(pause.IsPaused, "the pause key paused the flight");
         Press(device.Back);
         Assert.False(pause.IsPaused, "back resumed the flight");
+        _kit.Run(0.5f);
+        Press(device.Pause);
+        Assert.True(pause.IsPaused);
+        _kit.Run(0.5f);
+        Assert.Same(ButtonOf(pause, "Card/ResumeButton/Button"), Focus);
+        Press(device.Submit);
+        Assert.False(pause.IsPaused, "RESUME resumed the flight");
     }
 }

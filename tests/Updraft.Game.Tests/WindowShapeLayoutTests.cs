@@ -54,6 +54,9 @@ public class WindowShapeLayoutTests : IDisposable
         var problems = new List<string>();
         var shown = Scenes.FindActiveComponents<Selectable>().Where(s => OnScreen(s) && (scope is null || s.Transform.IsChildOf(scope))).ToList();
         if (shown.Count == 0) problems.Add($"{screen}: no button on screen");
+        // the control a keyboard or gamepad starts from, if the screen names one, is one of them
+        if (UINavigation.Current!.Focused is { } first && !shown.Contains(first))
+            problems.Add($"{screen}: the first control {first.Name} is not one of the buttons on screen");
         var rects = shown.ToDictionary(s => s, s => ScreenRect((RectTransform)s.Transform));
         foreach (var s in shown)
         {
@@ -96,12 +99,34 @@ public class WindowShapeLayoutTests : IDisposable
             _kit.Run(4f); // shows, counts and fades settle
             if (Check(name, width, height, scope) is { Length: > 0 } p) problems.Add(p);
         }
-        Visit("menu", () => { });
-        Visit("settings", () => director.EnterPanel<Settings>(false));
-        Visit("customize", () => director.EnterPanel<Customize>(false));
-        Visit("slots", () => director.EnterPanel<Slots>(false));
-        Visit("lose", () => director.EnterPanel<GameOver>(false));
-        Visit("win", () => director.EnterPanel<GameWin>(false));
+        void VisitPanel<T>(string name, Action? enter = null) where T : UIPanel
+        {
+            var panel = director.GetPanel<T>()!;
+            Visit(name, enter ?? (() => director.EnterPanel<T>(false)));
+            if (panel.firstSelected is not null && !ReferenceEquals(UINavigation.Current!.Focused, panel.firstSelected))
+                problems.Add($"{name}: opens without its first control {panel.firstSelected.Name} focused");
+        }
+        VisitPanel<MainMenu>("menu", () => { });
+        VisitPanel<Settings>("settings");
+        VisitPanel<Customize>("customize");
+        VisitPanel<Slots>("slots");
+        VisitPanel<GameOver>("lose");
+        VisitPanel<GameWin>("win");
+        foreach (var p in new UIPanel[] { director.GetPanel<MainMenu>()!, director.GetPanel<Settings>()!, director.GetPanel<GameWin>()!,
+                     director.GetPanel<GameOver>()!, director.GetPanel<PausePanel>()!, director.GetPanel<QuitDialog>()! })
+            Assert.True(p.firstSelected is not null, p.Name + " names no first control for keyboards and gamepads");
+        Visit("quit", () =>
+        {
+            director.EnterPanel<MainMenu>(false);
+            director.GetPanel<QuitDialog>()!.Show(false);
+        }, director.GetPanel<QuitDialog>()!.Transform);
+        Visit("pause", () =>
+        {
+            director.EnterPanel<Gameplay>(false);
+            _kit.Run(1f);
+            director.GetPanel<PausePanel>()!.Pause();
+        }, director.GetPanel<PausePanel>()!.Transform);
+        director.GetPanel<PausePanel>()!.OnResumeButton();
         Visit("rating", () =>
         {
             director.EnterPanel<MainMenu>(false);

@@ -125,7 +125,9 @@ public class GameplayTouchArea : Behaviour, IPointerDownHandler, IPointerUpHandl
     {
         var player = StaticHelper.player;
         if (!player.IsAlive()) return;
-        bool accepting = CanvasGroup.AllowsInteraction(Transform) && CanvasGroup.BlocksRaycasts(Transform);
+        // Under a dialog (pause, quit) the keys belong to the dialog's buttons.
+        bool accepting = CanvasGroup.AllowsInteraction(Transform) && CanvasGroup.BlocksRaycasts(Transform)
+                         && IsTopmostAt(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
         if (accepting) UINavigation.Current?.ClaimTapKeys(); // in flight Space and A glide, they press no button
         Set(ref keyHeld, accepting && Input.TapKeyHeld);
         if (adopted)

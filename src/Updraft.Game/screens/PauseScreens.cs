@@ -31,6 +31,7 @@ public class PausePanel : UIPanel
     public override void Show(bool with_animation)
     {
         Activate();
+        OfferFocus();
         Tweens.Kill(this);
         Tweens.Kill(canvasGroup);
         if (!with_animation)

@@ -14,12 +14,12 @@ public static partial class ScreensFactory
     /// </summary>
     static void BuildFocus(ScreensUI ui)
     {
-        ui.mainMenu.firstSelected = ButtonAt(ui.mainMenu, "StartButton/Button");
-        ui.gameWin.firstSelected = ButtonAt(ui.gameWin, "NextButton/Button");
-        ui.gameOver.firstSelected = ButtonAt(ui.gameOver, "NextButton/Button");
+        ui.mainMenu.firstSelected = ButtonAt(ui.mainMenu, "StartButton");
+        ui.gameWin.firstSelected = ButtonAt(ui.gameWin, "NextButton");
+        ui.gameOver.firstSelected = ButtonAt(ui.gameOver, "NextButton");
         ui.settings.firstSelected = ui.settings.SoundButton.GetComponent<Button>();
-        ui.pause.firstSelected = ButtonAt(ui.pause, "ResumeButton/Button");
-        ui.quitDialog.firstSelected = ButtonAt(ui.quitDialog, "StayButton/Button");
+        ui.pause.firstSelected = ButtonAt(ui.pause, "ResumeButton");
+        ui.quitDialog.firstSelected = ButtonAt(ui.quitDialog, "StayButton");
 
         var canvas = UIFactory.CreateCanvas("FocusCanvas", FOCUS_ORDER);
         var frame = UIFactory.CreateImage("FocusFrame", canvas.Transform, default, default, Theme.Gold, ImageShape.RoundedOutline);
@@ -32,7 +32,9 @@ public static partial class ScreensFactory
         pad.navigation = ui.backNavigation;
     }
 
-    static Button? ButtonAt(UIPanel panel, string path) => panel.Transform.Find(path)?.SceneObject.GetComponent<Button>();
+    /// <summary>The button of a big button's holder anywhere on the panel.</summary>
+    static Button? ButtonAt(UIPanel panel, string holder) =>
+        panel.Transform.FindDeepChild(holder)?.Find("Button")?.SceneObject.GetComponent<Button>();
 }
 
 /// <summary>The gamepad's B is back and its Start pauses or resumes, through the one back navigation.</summary>

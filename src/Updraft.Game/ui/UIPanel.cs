@@ -16,10 +16,13 @@ public class UIPanel : UIElementBase
     /// <summary>The control the keyboard and gamepad start from when the panel opens (none: the first reachable one).</summary>
     public Selectable? firstSelected;
 
+    /// <summary>Hands the keyboard and gamepad focus to this panel's first control (panels with their own show call it too).</summary>
+    protected void OfferFocus() => UINavigation.Current?.Offer(firstSelected);
+
     public override void Show(bool with_animation)
     {
         Activate();
-        UINavigation.Current?.Offer(firstSelected);
+        OfferFocus();
         Tweens.Kill(this);
         Tweens.DelayedCall(SHOW_DELAY, () => ShowAnimation(with_animation), realTime: true).SetTarget(this);
     }
