@@ -65,6 +65,10 @@ public sealed class RaylibHost : IDisposable
     /// supersized screenshot renders (overlays still draw in window pixels; this is for sharpness).
     /// </summary>
     public int DrawScale { get; private set; } = 1;
+    /// <summary>The GL driver's renderer name once the window is open (null when it could not be read).</summary>
+    public string? GpuRenderer { get; private set; }
+    /// <summary>The window draws through a CPU rasteriser.</summary>
+    public bool SoftwareRenderer => GlInfo.IsSoftware(GpuRenderer);
     /// <summary>Path of the last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
 
@@ -148,6 +152,7 @@ public sealed class RaylibHost : IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3 display?)");
         _open = true;
+        GpuRenderer = GlInfo.Renderer();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         if (!RestoreGeometry() && Options.FitToMonitor) FitToMonitor();
@@ -327,9 +332,22 @@ public sealed class RaylibHost : IDisposable
         if (capturePath is not null) DrawCaptured(capturePath, captureSuperSize);
         else
         {
+            // the frame timings, when on, split drawing into the CPU's submission and the wait for the GPU and swap
+            var timings = Runtime.Timings.Enabled ? Runtime.Timings : null;
+            long mark = FrameTimings.Now;
             Raylib_cs.Raylib.BeginDrawing();
             DrawScene(Width, Height, 1);
+            if (timings is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                mark = timings.Add(FramePhase.Submission, mark);
+            }
             Raylib_cs.Raylib.EndDrawing();
+            if (timings is not null)
+            {
+                timings.Add(FramePhase.GpuWait, mark);
+                timings.EndPresent();
+            }
         }
         FrameCount++;
         return true;

@@ -24,7 +24,11 @@ public static class WindowBackend
         using var runtime = new EngineRuntime(options);
         Launcher.RegisterScenes(runtime);
         var scene = Launcher.StartScene(cl, runtime);
-        var windowOptions = new RaylibHostOptions { GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile) };
+        var windowOptions = new RaylibHostOptions
+        {
+            GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile),
+            Antialiasing = Updraft.Game.PersistentData.LoadAntialiasingState(),
+        };
         if (cl.WindowSize is { } size)
         {
             windowOptions.Width = size.Width;
@@ -35,6 +39,8 @@ public static class WindowBackend
         using var host = new RaylibHost(runtime, windowOptions);
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
         host.Open();
+        Updraft.Game.PersistentData.SaveSoftwareRenderer(host.SoftwareRenderer);
+        Log.Info($"Window renderer: {host.GpuRenderer ?? "unknown"}, smooth edges {(windowOptions.Antialiasing ? "on" : "off")}");
         runtime.Start(scene);
         bool ok = host.Run(cl.Frames, cl.Screenshot);
         Log.Info($"Ran {host.FrameCount} frames in the window");

@@ -11,7 +11,7 @@ public sealed class DebugPanelTests : IDisposable
     {
         "CLOSE", "UI Hide Level 0", "Level 0", "Open Slots UI", "Open Customize UI", "Get 100 stars",
         "Rotation mode", "Rotation Speed", "Gravity Multiplier", "Drag Multiplier", "GliderBoost Multiplier",
-        "Developer customize",
+        "Developer customize", "Frame timings",
     };
 
     HeadlessHost? _host;
@@ -130,6 +130,33 @@ public sealed class DebugPanelTests : IDisposable
         Click(Rows()[0], "Background");
         var stored = PersistentData.LoadJsonData<DebugUI.Values>(ValuesKey);
         Assert.Equal((0, 4f, 1.5f, true), (stored.rotationMode, stored.gravityMultiplier, stored.dragMultiplier, stored.developerCustomize));
+    }
+
+    [Fact]
+    public void Frame_timings_overlay_lists_every_phase_stays_up_with_the_panel_closed_and_stops_timing_when_off()
+    {
+        var host = Start();
+        var timings = host.Runtime.Timings;
+        Open();
+        Assert.False(timings.Enabled);
+        Row("Frame timings").GetComponentInChildren<Toggle>()!.isOn = true;
+        Assert.True(timings.Enabled);
+        Click(Rows()[0], "Background"); // CLOSE
+        host.RunSeconds(FramePhasesReadout.REFRESH_SECONDS * 2);
+
+        var overlay = Scenes.Active.RootObjects.Select(o => o.GetComponent<FramePhasesReadout>()).Single(r => r is not null)!;
+        Assert.True(overlay.SceneObject.ActiveInHierarchy && _panel.FrameTimingsShown);
+        var lines = overlay.label!.text.Split('\n');
+        Assert.Equal(new[] { "input", "physics", "behaviours", "tweens", "UI", "systems", "submission", "GPU wait", "frame" },
+            lines.Select(l => l[..l.LastIndexOf(' ', l.Length - 4)]));
+        Assert.All(lines, l => Assert.EndsWith(" ms", l));
+        // the engine's own phases were measured (a headless host draws nothing)
+        Assert.True(timings.Average(FramePhase.Behaviours) > 0);
+
+        Open();
+        Row("Frame timings").GetComponentInChildren<Toggle>()!.isOn = false;
+        Assert.False(timings.Enabled);
+        Assert.False(overlay.SceneObject.ActiveSelf);
     }
 
     [Fact]

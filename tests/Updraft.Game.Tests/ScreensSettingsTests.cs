@@ -56,11 +56,38 @@ public class ScreensSettingsTests
         Assert.Equal(3, rig.Plays("uiClick"));
     }
 
+    [Theory]
+    // stored choice (-1: none yet), last window's renderer was a CPU one, the switch shown
+    [InlineData(-1, false, true)]
+    [InlineData(-1, true, false)]
+    [InlineData(1, true, true)]
+    [InlineData(0, false, false)]
+    public void Smooth_edges_default_to_off_only_on_a_CPU_renderer_and_a_click_stores_the_choice(int stored, bool software, bool shown)
+    {
+        using var rig = new ScreensRig();
+        if (stored >= 0) PersistentData.SaveAntialiasingState(stored == 1);
+        PersistentData.SaveSoftwareRenderer(software);
+        rig.Load();
+        var s = rig.ui.settings;
+        var button = s.AntialiasingButton!;
+        Assert.True(button.ActiveSelf);
+        AssertLook(s, button, shown);
+        Assert.Equal(shown, PersistentData.LoadAntialiasingState());
+
+        s.OnAntialiasingButton();
+        rig.Run(0.6f);
+        AssertLook(s, button, !shown);
+        // the choice holds whatever the renderer turns out to be next time
+        PersistentData.SaveSoftwareRenderer(!software);
+        Assert.Equal(!shown, PersistentData.LoadAntialiasingState());
+    }
+
     [Fact]
     public void On_Android_the_vibration_switch_is_hidden()
     {
         using var rig = new ScreensRig(RuntimePlatform.Android).Load();
         Assert.False(rig.ui.settings.HapticButton.ActiveSelf);
+        Assert.False(rig.ui.settings.AntialiasingButton!.ActiveSelf); // no desktop window there
         Assert.True(rig.ui.settings.SoundButton.ActiveSelf);
     }
 

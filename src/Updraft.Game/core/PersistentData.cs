@@ -12,6 +12,8 @@ public static class PersistentData
     const string DATA_MUSIC = "MUSIC";
     const string DATA_SOUND = "SOUND";
     const string DATA_HAPTIC = "HAPTIC";
+    const string DATA_ANTIALIASING = "ANTIALIASING";
+    const string DATA_SOFTWARE_GL = "SOFTWARE_GL";
     const string DATA_SCORE = "SCORE";
     const string DATA_CURRENCY = "CURRENCY";
     const string DATA_RATE_SHOWN = "RATE_SHOW";
@@ -74,6 +76,32 @@ public static class PersistentData
         bool on = !LoadHapticState();
         SaveHapticState(on);
         return on;
+    }
+
+    /// <summary>
+    /// Smooth edges (multisampling) in the window: the player's choice once made, else on unless the last
+    /// window drew through a CPU rasteriser, where it costs two to three times the frame. Applies from the next start.
+    /// </summary>
+    public static bool LoadAntialiasingState() => SettingsStore.GetInt(DATA_ANTIALIASING, -1) switch
+    {
+        0 => false,
+        1 => true,
+        _ => SettingsStore.GetInt(DATA_SOFTWARE_GL, 0) == 0,
+    };
+
+    public static void SaveAntialiasingState(bool on) => SettingsStore.SetInt(DATA_ANTIALIASING, on ? 1 : 0);
+
+    public static bool ToggleAntialiasingState()
+    {
+        bool on = !LoadAntialiasingState();
+        SaveAntialiasingState(on);
+        return on;
+    }
+
+    /// <summary>Remembers whether the window's renderer was a CPU one, for the default of smooth edges.</summary>
+    public static void SaveSoftwareRenderer(bool software)
+    {
+        if (SettingsStore.GetInt(DATA_SOFTWARE_GL, -1) != (software ? 1 : 0)) SettingsStore.SetInt(DATA_SOFTWARE_GL, software ? 1 : 0);
     }
 
     public static void SaveScore(int score) => SettingsStore.SetInt(DATA_SCORE, score);

@@ -167,6 +167,18 @@ public class DebugUI : Behaviour
         CreateSlider("Drag Multiplier", values.dragMultiplier, 0f, 2f, v => values.dragMultiplier = v);
         CreateSlider("GliderBoost Multiplier", values.gliderBoostMultiplier, 0f, 5f, v => values.gliderBoostMultiplier = v);
         CreateToggle("Developer customize", values.developerCustomize, on => values.developerCustomize = on);
+        CreateToggle("Frame timings", FrameTimingsShown, ShowFrameTimings);
+    }
+
+    [NonSerialized] FramePhasesReadout? frameTimings;
+
+    /// <summary>The frame-phase overlay is up (it stays up while the panel is closed).</summary>
+    public bool FrameTimingsShown => frameTimings.IsAlive() && frameTimings!.SceneObject.ActiveSelf;
+
+    public void ShowFrameTimings(bool on)
+    {
+        if (on && !frameTimings.IsAlive()) frameTimings = FramePhasesReadout.Create();
+        if (frameTimings.IsAlive()) frameTimings!.SceneObject.SetActive(on);
     }
 
     string HideLabel() => string.Format(CultureInfo.InvariantCulture, "UI Hide Level {0}", uiHideLevel);

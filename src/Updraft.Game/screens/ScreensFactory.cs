@@ -318,6 +318,7 @@ public static partial class ScreensFactory
         settings.SoundButton = SwitchRow(card, stack, IconKind.Sound, "SOUND", "SoundButton", settings.OnSoundButton);
         settings.MusicButton = SwitchRow(card, stack, IconKind.Music, "MUSIC", "MusicButton", settings.OnMusicButton);
         settings.HapticButton = SwitchRow(card, stack, IconKind.Vibration, "VIBRATION", "HapticButton", settings.OnHapticButton);
+        settings.AntialiasingButton = SwitchRow(card, stack, IconKind.Gear, "SMOOTH EDGES", "AntialiasingButton", settings.OnAntialiasingButton);
         // Set-up gives sound and vibration their stored look; the music switch starts in its own here.
         settings.SetButtonState(settings.MusicButton, PersistentData.LoadMusicState(), false);
 

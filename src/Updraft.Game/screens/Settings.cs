@@ -4,7 +4,7 @@ using Updraft.Engine;
 namespace Updraft.Game;
 
 /// <summary>
-/// On/off switches for sound, music and vibration, the consent withdrawal, and the way back to the
+/// On/off switches for sound, music, vibration and (on the desktop) smooth edges, the consent withdrawal, and the way back to the
 /// main menu. Each switch object has a track "Display" holding the knob "Bubble" (at x +81 on, −81
 /// off) and the labels "TextOn" and "TextOff", of which only the matching one is opaque.
 /// </summary>
@@ -22,6 +22,8 @@ public class Settings : UIPanel
     public SceneObject SoundButton = null!;
     public SceneObject MusicButton = null!;
     public SceneObject HapticButton = null!;
+    /// <summary>Smooth edges (multisampling) of the desktop window, from the next start; absent where there is no such window.</summary>
+    public SceneObject? AntialiasingButton;
     public SceneObject WithdrawConsent = null!;
     /// <summary>Stacks the card's rows; rearranged once the hidden switches and buttons are known.</summary>
     public CardStack? layout;
@@ -33,6 +35,11 @@ public class Settings : UIPanel
         if (TuloKit.isGdprApplicable() == false) WithdrawConsent.SetActive(false);
         // The vibration switch exists only off Android.
         if (Application.Platform == RuntimePlatform.Android) HapticButton.SetActive(false);
+        if (AntialiasingButton is not null)
+        {
+            SetButtonState(AntialiasingButton, PersistentData.LoadAntialiasingState(), false);
+            if (Application.Platform != RuntimePlatform.Desktop) AntialiasingButton.SetActive(false);
+        }
         layout?.Arrange();
     }
 
@@ -54,6 +61,8 @@ public class Settings : UIPanel
     public void OnMusicButton() => Toggled(MusicButton, PersistentData.ToggleMusicState());
 
     public void OnHapticButton() => Toggled(HapticButton, PersistentData.ToggleHapticState());
+
+    public void OnAntialiasingButton() => Toggled(AntialiasingButton!, PersistentData.ToggleAntialiasingState());
 
     // The click plays after the new state is stored, so a sound switched on is heard at once.
     void Toggled(SceneObject button, bool state)
