@@ -174,6 +174,28 @@ public class RenderModelTests
         Near(new Vector3(270, 480, 5), cam.WorldToScreenPoint(new Vector3(5, 0, -10)), 1e-3f);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void AWiderWindowSeesFartherSidewaysWithTheSameVerticalView(int width, int height)
+    {
+        using var host = HeadlessHost.ForTests();
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        host.Runtime.Screen.Width = width;
+        host.Runtime.Screen.Height = height;
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        // half the vertical view above the axis lands on the top edge at every width
+        var top = cam.WorldToScreenPoint(new Vector3(0, MathF.Tan(30f * Mathf.Deg2Rad) * 10f, 10f));
+        Assert.InRange(top.Y, -0.01f, 0.01f);
+        // the side edge is as far out as the window is wide for its height
+        float halfWide = MathF.Atan(MathF.Tan(30f * Mathf.Deg2Rad) * width / height);
+        var side = cam.WorldToScreenPoint(new Vector3(MathF.Tan(halfWide) * 10f, 0, 10f));
+        Assert.InRange(side.X, width - 0.05f, width + 0.05f);
+    }
+
     [Fact]
     public void GlobalsAndCapture()
     {
