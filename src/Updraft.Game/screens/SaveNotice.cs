@@ -5,7 +5,7 @@ namespace Updraft.Game;
 
 /// <summary>
 /// Tells the player, once per run of the game, that progress can't be saved and why (a full disk, a
-/// folder that can't be written). A card slides in below the headers for a few seconds; it takes no
+/// folder that can't be written). A card slides in over the title for a few seconds; it takes no
 /// touches, so play goes on underneath. The store keeps retrying meanwhile.
 /// </summary>
 public class SaveNotice : Behaviour
@@ -75,7 +75,7 @@ public class SaveNotice : Behaviour
         var notice = canvas.SceneObject.AddComponent<SaveNotice>();
         var top = new Vector2(0.5f, 1f);
         var size = new Vector2(940f, 250f);
-        var card = UIFactory.CreateRect("SaveNotice", canvas.Transform, new Vector2(0f, -330f), size, top, top);
+        var card = UIFactory.CreateRect("SaveNotice", canvas.Transform, new Vector2(0f, -380f), size, top, top);
         notice.group = card.SceneObject.AddComponent<CanvasGroup>();
         notice.group.blocksRaycasts = false;
 
@@ -85,8 +85,8 @@ public class SaveNotice : Behaviour
         back.cornerRadius = 56f;
         var stripe = UIFactory.CreateImage("Accent", card, new Vector2(0f, size.Y / 2f - 14f), new Vector2(size.X - 112f, 10f), Theme.Coral, ImageShape.RoundedRectangle);
         stripe.cornerRadius = 5f;
-        var title = UIFactory.CreateText("Title", card, TITLE, 52f, new Vector2(0f, 62f), new Vector2(860f, 70f), Theme.Coral, TextAnchor.MiddleCenter);
-        notice.reason = UIFactory.CreateText("Reason", card, "", 38f, new Vector2(0f, -36f), new Vector2(860f, 130f), Theme.Ink, TextAnchor.MiddleCenter);
+        var title = UIFactory.CreateText("Title", card, TITLE, 52f, new Vector2(0f, 60f), new Vector2(860f, 70f), Theme.Coral, TextAnchor.MiddleCenter);
+        notice.reason = UIFactory.CreateText("Reason", card, "", 38f, new Vector2(0f, -40f), new Vector2(860f, 130f), Theme.Ink, TextAnchor.MiddleCenter);
         foreach (var g in new Graphic[] { shadow, back, stripe, title, notice.reason }) g.raycastTarget = false;
         return notice;
     }
