@@ -174,6 +174,29 @@ public class CustomizeScreenTests : IDisposable
         finally { rig.Detach(); }
     }
 
+    [Fact]
+    public void The_random_unlock_turns_active_the_moment_the_stars_reach_the_price_while_the_shop_is_open()
+    {
+        using var host = HeadlessHost.ForTests();
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(currencyLocked: 4), currency: 95);
+        try
+        {
+            rig.director.EnterPanel<Customize>(true);
+            host.RunSeconds(1f);
+            var info = rig.customize.customizeInfo;
+            Assert.True(info.disabledButtonUnlockRandom!.ActiveSelf);
+            rig.game.GainCurrency(5); // a star flown in, the developer key, free stars
+            host.Step();
+            Assert.True(info.buttonUnlockRandom!.ActiveSelf);
+            Assert.False(info.disabledButtonUnlockRandom.ActiveSelf);
+            rig.customize.OnRandomUnlockButton();
+            Assert.Equal(0, rig.game.currency);
+            host.Step();
+            Assert.True(info.disabledButtonUnlockRandom.ActiveSelf);
+        }
+        finally { rig.Detach(); }
+    }
+
     static float RunLength(CustomizePage page, string chosen)
     {
         var locked = page.tiles.Where(t => t.data.locked).ToList();

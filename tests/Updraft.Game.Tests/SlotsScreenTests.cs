@@ -47,6 +47,18 @@ public class SlotsScreenTests : IDisposable
         Assert.True(host.RunUntil(() => slots.spins == spins, 60 * 30), "the spin did not end");
 
     [Fact]
+    public void The_slot_machine_hides_the_screen_beneath_it_completely()
+    {
+        // a see-through backdrop let the menu's CUSTOMIZE show through "NO, THANKS"
+        using var host = TestScene.Empty();
+        var canvas = UIFactory.CreateCanvas();
+        var slots = SlotsScreen.Build(canvas.Transform);
+        var backdrop = slots.Transform.Find("Backdrop")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(1f, backdrop.color.a);
+        Assert.Equal(0, slots.Transform.Find("Backdrop")!.GetSiblingIndex());
+    }
+
+    [Fact]
     public void The_first_visit_offers_a_first_prize_and_a_won_character_is_unlocked_and_selected()
     {
         using var host = HeadlessHost.ForTests(seed: 5);

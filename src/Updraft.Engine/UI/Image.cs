@@ -86,7 +86,7 @@ public sealed class Image : Graphic
     /// Triangles (three points each) of a <see cref="ImageShape.Mesh"/> image in units of the half
     /// rectangle: (−1, −1) is the lower-left corner, (1, 1) the upper-right. Shared, never changed.
     /// </summary>
-    [NonSerialized] public Vector2[]? mesh;
+    public Vector2[]? mesh;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;

@@ -25,6 +25,8 @@ public class Customize : UIPanel
     public CustomizeInfoView customizeInfo = null!;
     public UIPagedScroll pagedScroll = null!;
     public Image? avatarImage;
+    /// <summary>The selected character's name under its portrait.</summary>
+    public Text? avatarName;
     public SceneObject? inputBlocker;
     public SceneObject? prefabCustomizePage;
     public SceneObject? prafabCustomizePageBubble;
@@ -140,6 +142,8 @@ public class Customize : UIPanel
     public void OnTileSelect(CustomizeTile selectedTile)
     {
         if (avatarImage is not null) avatarImage.sprite = selectedTile.targetAvatar.sprite;
+        if (avatarName is not null)
+            avatarName.text = selectedTile.data.character?.GetComponent<CharacterLoader>()?.displayName is { Length: > 0 } n ? n : selectedTile.data.id.ToUpperInvariant();
         ProgressionServices.SwitchCharacter();
     }
 

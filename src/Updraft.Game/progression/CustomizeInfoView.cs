@@ -45,11 +45,28 @@ public class CustomizeInfoView : Behaviour
         }
     }
 
+    // What the buttons last showed; a change while the shop is open refreshes them at once, so the
+    // unlock button turns active the moment the stars reach the price (not on the next visit).
+    int _shownCurrency = int.MinValue;
+    bool _shownAd;
+    Customize? _panel;
+
+    protected override void Update()
+    {
+        if (_shownCurrency == int.MinValue) return;
+        _panel ??= GetComponentInParent<Customize>(true);
+        if (_panel is null || !_panel.IsVisible()) return;
+        if (ProgressionServices.Currency != _shownCurrency || TuloKit.isRewardedAvailable(Customize.AD_PLACE_FREE_CURRENCY) != _shownAd)
+            UpdateLocks();
+    }
+
     public void UpdateLocks()
     {
         bool a = TuloKit.isRewardedAvailable(Customize.AD_PLACE_FREE_CURRENCY);
         bool b = ProgressionServices.Currency >= TuloKitConfigAccess.GetRandomUnlockPrice()
             && StaticHelper.characterUnlockSystem.IsRandomUnlockAvailable();
+        _shownCurrency = ProgressionServices.Currency;
+        _shownAd = a;
         buttonUnlockRandom?.SetActive(b);
         disabledButtonUnlockRandom?.SetActive(!b);
         buttonFreeCurrency?.SetActive(a);

@@ -7,15 +7,20 @@ namespace Updraft.Game;
 public static class CustomizeScreen
 {
     public const float PAGE_WIDTH = 1000f;
-    public const float PAGE_HEIGHT = 970f;
+    public const float PAGE_HEIGHT = 800f;
     public const float PAGE_SPACING = 40f;
 
-    static readonly Color Backdrop = new(0.13f, 0.17f, 0.32f, 0.97f);
-    static readonly Color TileFace = new(0.95f, 0.96f, 1f, 1f);
-    static readonly Color Gold = new(1f, 0.82f, 0.23f, 1f);
-    static readonly Color Green = new(0.2f, 0.75f, 0.35f, 1f);
-    static readonly Color Purple = new(0.55f, 0.3f, 0.95f, 1f);
-    static readonly Color Disabled = new(0.45f, 0.47f, 0.55f, 1f);
+    static Color Backdrop => Theme.WithAlpha(Theme.Night, 0.97f);
+    static Color TileFace => Theme.Paper;
+    static Color Gold => Theme.Gold;
+    static Color Green => Theme.Leaf;
+    static Color Purple => Theme.Plum;
+    static Color Disabled => Theme.Disabled;
+    // From the bottom up: the ad banner (200), the buttons, the page bubbles, the pages, the selected portrait.
+    const float INFO_Y = -640f;
+    const float BUBBLES_Y = -500f;
+    const float PAGES_Y = -40f;
+    const float AVATAR_Y = 560f;
 
     /// <summary>
     /// The panel under a canvas: title and the selected character's portrait, the two pages in a
@@ -33,17 +38,18 @@ public static class CustomizeScreen
         UIFactory.CreateImage("Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop).rectTransform.Stretch();
         var panel = root.SceneObject.AddComponent<Customize>();
 
-        UIFactory.CreateText("Title", root, "CHARACTERS", 60f, new Vector2(0, 765), new Vector2(600, 80), Gold);
-        var avatarFrame = UIFactory.CreateImage("AvatarFrame", root, new Vector2(0, 570), new Vector2(220, 220), TileFace, ImageShape.RoundedRectangle);
-        avatarFrame.cornerRadius = 48f;
+        Widgets.Label(root, "Title", "CHARACTERS", Theme.TYPE_SUBHEADING, new Vector2(0, 760), new Vector2(600, 80), Gold);
+        var avatarFrame = UIFactory.CreateImage("AvatarFrame", root, new Vector2(0, AVATAR_Y), new Vector2(210, 210), TileFace, ImageShape.RoundedRectangle);
+        avatarFrame.cornerRadius = Theme.TILE_RADIUS + 6f;
         avatarFrame.raycastTarget = false;
-        var avatar = UIFactory.CreateImage("Avatar", avatarFrame.Transform, Vector2.Zero, new Vector2(196, 196), Color.White);
+        panel.avatarName = Widgets.Label(root, "AvatarName", "", Theme.TYPE_CAPTION, new Vector2(0, AVATAR_Y - 145f), new Vector2(600, 60), Theme.Paper);
+        var avatar = UIFactory.CreateImage("Avatar", avatarFrame.Transform, Vector2.Zero, new Vector2(192, 192), Color.White);
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
         panel.avatarImage = avatar;
 
         // pages
-        var scrollRt = UIFactory.CreateRect("PagedScroll", root, new Vector2(0, -60), new Vector2(PAGE_WIDTH, PAGE_HEIGHT));
+        var scrollRt = UIFactory.CreateRect("PagedScroll", root, new Vector2(0, PAGES_Y), new Vector2(PAGE_WIDTH, PAGE_HEIGHT));
         var viewport = UIFactory.CreateStretched("Viewport", scrollRt);
         viewport.SceneObject.AddComponent<RaycastArea>();
         viewport.SceneObject.AddComponent<RectMask2D>();
@@ -59,7 +65,7 @@ public static class CustomizeScreen
         panel.parentCustomizePage = content;
         panel.prefabCustomizePage = PageTemplate(TileTemplate());
 
-        var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, -585), new Vector2(200, 50));
+        var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, BUBBLES_Y), new Vector2(200, 50));
         var bubbleLayout = bubbles.SceneObject.AddComponent<HorizontalLayoutGroup>();
         bubbleLayout.spacing = 30f;
         bubbleLayout.childAlignment = TextAnchor.MiddleCenter;
@@ -79,7 +85,7 @@ public static class CustomizeScreen
 
     static CustomizeInfoView BuildInfo(Transform root, Customize panel)
     {
-        var rt = UIFactory.CreateRect("Info", root, new Vector2(0, -765), new Vector2(1000, 260));
+        var rt = UIFactory.CreateRect("Info", root, new Vector2(0, INFO_Y), new Vector2(1000, 200));
         var info = rt.SceneObject.AddComponent<CustomizeInfoView>();
         var prices = new List<Text>();
         var free = new List<Text>();
@@ -96,7 +102,7 @@ public static class CustomizeScreen
         var slotsPart = UIFactory.CreateStretched("SlotsPart", rt);
         var slotsGroup = slotsPart.SceneObject.AddComponent<CanvasGroup>();
         slotsGroup.alpha = 0f;
-        UIFactory.CreateText("Hint", slotsPart, "Win these characters in the slot machine!", 46f, Vector2.Zero, new Vector2(960, 200));
+        Widgets.Label(slotsPart, "Hint", "WIN THESE CHARACTERS IN THE SLOT MACHINE!", Theme.TYPE_CAPTION, Vector2.Zero, new Vector2(900, 160), Theme.Paper);
 
         info.views = new[]
         {
@@ -111,12 +117,15 @@ public static class CustomizeScreen
     /// <summary>A button with a caption and an amount with a star; the disabled look has no action.</summary>
     static RectTransform PriceButton(Transform parent, string name, string caption, Vector2 at, Color color, Action? onClick, List<Text> amounts)
     {
-        var button = UIFactory.CreateButton(name, parent, "", at, new Vector2(460, 200), color, onClick);
+        var button = UIFactory.CreateButton(name, parent, "", at, new Vector2(460, 180), color, onClick);
+        button.SceneObject.GetComponent<Image>()!.cornerRadius = 60f;
         if (onClick is null) button.interactable = false;
         else button.SceneObject.AddComponent<UIButtonScaleAnim>();
-        UIFactory.CreateText("Caption", button.Transform, caption, 44f, new Vector2(0, 45), new Vector2(440, 70));
-        amounts.Add(UIFactory.CreateText("Amount", button.Transform, "", 56f, new Vector2(-25, -40), new Vector2(200, 80)));
-        UIFactory.CreateImage("Star", button.Transform, new Vector2(95, -40), new Vector2(60, 60), Gold, ImageShape.Star).raycastTarget = false;
+        Widgets.Label(button.Transform, "Caption", caption, Theme.TYPE_CAPTION, new Vector2(0, 40), new Vector2(420, 64), Theme.Paper).bestFit = true;
+        var amount = Widgets.Label(button.Transform, "Amount", "", Theme.TYPE_SUBHEADING * 0.9f, new Vector2(-28, -36), new Vector2(200, 76), Theme.Paper);
+        amount.alignment = TextAnchor.MiddleRight;
+        amounts.Add(amount);
+        Widgets.StarIcon(button.Transform, "Star", new Vector2(110, -36), 64f);
         return (RectTransform)button.Transform;
     }
 
@@ -137,7 +146,7 @@ public static class CustomizeScreen
         var root = SceneObject.CreateTemplate("CustomizeTile", rt);
         var face = root.AddComponent<Image>();
         face.shape = ImageShape.RoundedRectangle;
-        face.cornerRadius = 36f;
+        face.cornerRadius = Theme.TILE_RADIUS;
         face.color = TileFace;
         var tile = root.AddComponent<CustomizeTile>();
         var button = root.AddComponent<Button>();
@@ -158,16 +167,17 @@ public static class CustomizeScreen
         var ring = UIFactory.CreateImage("Frame", selected, Vector2.Zero, new Vector2(236, 236), Green, ImageShape.Ring);
         ring.ringThickness = 0.06f;
         ring.raycastTarget = false;
-        var check = UIFactory.CreateImage("Check", selected, new Vector2(80, 80), new Vector2(56, 56), Green, ImageShape.Circle);
+        var check = UIFactory.CreateImage("Check", selected, new Vector2(84, 84), new Vector2(64, 64), Green, ImageShape.Circle);
         check.raycastTarget = false;
+        VectorIcons.Create("Mark", check.Transform, IconKind.Check, Vector2.Zero, 38f, Theme.Paper);
         tile.viewSelected = new[] { selectedGroup };
 
         var locked = UIFactory.CreateStretched("Locked", rt);
         tile.viewLocked = locked.SceneObject.AddComponent<CanvasGroup>();
         tile.viewLocked.blocksRaycasts = false;
-        var lockBadge = UIFactory.CreateImage("Lock", locked, new Vector2(0, -10), new Vector2(90, 90), new Color(0.15f, 0.15f, 0.22f, 0.9f), ImageShape.Circle);
+        var lockBadge = UIFactory.CreateImage("Lock", locked, new Vector2(0, -10), new Vector2(90, 90), Theme.WithAlpha(Theme.Night, 0.9f), ImageShape.Circle);
         lockBadge.raycastTarget = false;
-        UIFactory.CreateText("Mark", lockBadge.Transform, "?", 60f, Vector2.Zero, new Vector2(90, 90), Gold);
+        VectorIcons.Create("Mark", lockBadge.Transform, IconKind.Lock, new Vector2(0, 2), 50f, Gold);
 
         var outline = UIFactory.CreateStretched("Outline", rt);
         tile.highlighOutline = outline.SceneObject.AddComponent<CanvasGroup>();

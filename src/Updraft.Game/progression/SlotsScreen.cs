@@ -7,11 +7,12 @@ namespace Updraft.Game;
 public static class SlotsScreen
 {
     public const int SLOT_COUNT = 4;
-    static readonly Color Backdrop = new(0.09f, 0.07f, 0.2f, 0.94f);
-    static readonly Color SlotFace = new(0.98f, 0.96f, 1f, 1f);
-    static readonly Color Gold = new(1f, 0.82f, 0.23f, 1f);
-    static readonly Color Green = new(0.2f, 0.75f, 0.35f, 1f);
-    static readonly Color Purple = new(0.55f, 0.3f, 0.95f, 1f);
+    // Opaque: whatever screen lies beneath (the main menu when the developer opens it) never shows through.
+    static Color Backdrop => Theme.Night;
+    static Color SlotFace => Theme.Paper;
+    static Color Gold => Theme.Gold;
+    static Color Green => Theme.Leaf;
+    static Color Purple => Theme.Plum;
 
     /// <summary>
     /// The panel under a canvas: title, a row of four slots with highlight frames, arrows, star or
@@ -30,8 +31,8 @@ public static class SlotsScreen
         var slots = root.SceneObject.AddComponent<Slots>();
         slots.slotExplosionEffectPrefab = slotExplosionEffectPrefab ?? SlotBurst.CreateTemplate();
 
-        UIFactory.CreateText("Title", root, "SPIN TO WIN!", 96f, new Vector2(0, 640), new Vector2(1000, 140), Gold);
-        UIFactory.CreateText("Subtitle", root, "Your score filled the bar", 44f, new Vector2(0, 540), new Vector2(1000, 70));
+        Widgets.Label(root, "Title", "SPIN TO WIN!", Theme.TYPE_HEADING, new Vector2(0, 640), new Vector2(1000, 140), Gold);
+        Widgets.Label(root, "Subtitle", "YOUR SCORE FILLED THE BAR", Theme.TYPE_CAPTION, new Vector2(0, 540), new Vector2(1000, 70), Theme.Paper);
 
         // the row, with the shine sweeping over it
         var row = UIFactory.CreateRect("Row", root, new Vector2(0, 150), new Vector2(1040, 380));
@@ -58,8 +59,10 @@ public static class SlotsScreen
         slots.noThanks = noThanks.SceneObject.AddComponent<CanvasGroup>();
         slots.noThanks.alpha = 0f;
         slots.noThanks.blocksRaycasts = false;
-        var noThanksButton = UIFactory.CreateButton("Button", noThanks, "No, thanks", Vector2.Zero, new Vector2(420, 110), new Color(0, 0, 0, 0), slots.OnNoThanksButton);
-        noThanksButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.color = new Color(1f, 1f, 1f, 0.75f);
+        var noThanksButton = UIFactory.CreateButton("Button", noThanks, "NO, THANKS", Vector2.Zero, new Vector2(420, 110), new Color(0, 0, 0, 0), slots.OnNoThanksButton);
+        var noThanksLabel = noThanksButton.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        noThanksLabel.color = Theme.WithAlpha(Theme.Paper, 0.75f);
+        noThanksLabel.fontSize = Theme.TYPE_CAPTION;
 
         // the waiting state while no ad is ready
         var wait = UIFactory.CreateRect("NoAdAnimation", root, new Vector2(0, -400), new Vector2(560, 160));
@@ -72,7 +75,7 @@ public static class SlotsScreen
         spinner.raycastTarget = false;
         slots.adDelaySpin = spinner;
         slots.adDelayText = UIFactory.CreateText("Countdown", spinner.Transform, "", 44f, Vector2.Zero, new Vector2(110, 110));
-        UIFactory.CreateText("Label", wait, "Waiting for a video...", 40f, new Vector2(70, 0), new Vector2(400, 120));
+        UIFactory.CreateText("Label", wait, "WAITING FOR A VIDEO...", Theme.TYPE_CAPTION * 0.9f, new Vector2(70, 0), new Vector2(400, 120));
 
         // blocks every touch while a spin runs; last, so it lies on top
         var cover = UIFactory.CreateStretched("InputCover", root);
@@ -118,12 +121,12 @@ public static class SlotsScreen
         data.Add(new Slot.SlotType { type = Slots.REWARD_TYPE.SKIN, reference = character.SceneObject });
         slot.slotData = data.ToArray();
 
-        slot.valueLabel = UIFactory.CreateText("Value", contentRt, "0", 64f, new Vector2(0, -105), new Vector2(220, 80), new Color(0.2f, 0.15f, 0.35f, 1f));
+        slot.valueLabel = UIFactory.CreateText("Value", contentRt, "0", 64f, new Vector2(0, -105), new Vector2(220, 80), Theme.Ink);
 
         var coverRt = UIFactory.CreateStretched("ClaimedCover", rt);
         slot.claimedCover = coverRt.SceneObject.AddComponent<CanvasGroup>();
         slot.claimedCover.alpha = 0f;
-        var shade = UIFactory.CreateImage("Shade", coverRt, Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.08f, 0.2f, 0.85f), ImageShape.RoundedRectangle);
+        var shade = UIFactory.CreateImage("Shade", coverRt, Vector2.Zero, Vector2.Zero, Theme.WithAlpha(Theme.Night, 0.85f), ImageShape.RoundedRectangle);
         shade.rectTransform.Stretch();
         shade.cornerRadius = 32f;
         shade.raycastTarget = false;
@@ -166,6 +169,7 @@ public static class SlotsScreen
         group.alpha = 0f;
         group.blocksRaycasts = false;
         var button = UIFactory.CreateButton("Button", rt, label, Vector2.Zero, new Vector2(620, 170), color, onClick);
+        button.SceneObject.GetComponent<Image>()!.cornerRadius = 85f;
         button.SceneObject.AddComponent<UIButtonScaleAnim>();
         return group;
     }

@@ -73,3 +73,13 @@ public class UIGrow : Behaviour
         tween = Transform.TweenPunchScale(new Vector3(targetScale), duration, 10, 1f).SetAutoKill(false);
     }
 }
+
+/// <summary>Drifts its element by <see cref="deltaMove"/> and back, forever, on a smooth curve (clouds, a bobbing glider).</summary>
+public class UIDrift : Behaviour
+{
+    public float duration = 1f;
+    public Vector3 deltaMove;
+
+    protected override void Start() =>
+        Transform.TweenLocalPosition(deltaMove, duration).SetRelative().SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(Transform);
+}

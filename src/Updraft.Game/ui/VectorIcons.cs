@@ -16,6 +16,7 @@ public enum IconKind
     Pause,
     Lock,
     Check,
+    Glider,
 }
 
 /// <summary>
@@ -104,6 +105,13 @@ public static class VectorIcons
                 b.Quad(new(-0.5f, 0.12f), new(-0.3f, 0.12f), new(-0.3f, -0.1f), new(-0.5f, -0.1f));
                 b.Quad(new(0.3f, 0.12f), new(0.5f, 0.12f), new(0.5f, -0.1f), new(0.3f, -0.1f));
                 b.Quad(new(-0.72f, 0f), new(0.72f, 0f), new(0.72f, -0.95f), new(-0.72f, -0.95f));
+                break;
+            case IconKind.Glider:
+                // a delta sail seen from below with its keel
+                b.Tri(new(-1f, -0.35f), new(0f, 0.55f), new(-0.05f, -0.1f));
+                b.Tri(new(1f, -0.35f), new(0.05f, -0.1f), new(0f, 0.55f));
+                b.Bar(new(0f, 0.5f), new(0f, -0.75f), 0.09f);
+                b.Bar(new(-0.35f, -0.62f), new(0.35f, -0.62f), 0.08f);
                 break;
             case IconKind.Check:
                 b.Bar(new(-0.75f, 0.02f), new(-0.22f, -0.52f), 0.3f);
