@@ -38,7 +38,7 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>Directional light with a soft wrap, ambient, optional emission and distance fog.</summary>
+    /// <summary>Directional light with a soft wrap, ambient, optional emission, light through thin surfaces and distance fog.</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
@@ -51,6 +51,7 @@ public static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float _Emission;
+        uniform float _Translucency;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
@@ -59,7 +60,9 @@ public static class ShaderSources
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float ndl = max(dot(n, -lightDir), 0.0);
+            // a thin surface (a sail) lets light through: its shaded side glows with a share of it
+            float facing = dot(n, -lightDir);
+            float ndl = max(facing, 0.0) + max(-facing, 0.0) * _Translucency;
             vec4 base = colDiffuse * fragColor;
             vec3 lit = base.rgb * (ambient + lightColor * ndl);
             lit = mix(lit, base.rgb, clamp(_Emission, 0.0, 1.0));

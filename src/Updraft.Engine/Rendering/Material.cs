@@ -9,6 +9,8 @@ public sealed class Material : Asset
 {
     public const string Lit = "lit";
     public const string Unlit = "unlit";
+    /// <summary>Float property of the lit shader: 0 … 1 of the light that reaches a surface's shaded side through it (sails, leaves).</summary>
+    public const string Translucency = "_Translucency";
 
     /// <summary>Main colour; an alpha below 1 draws the surface blended after the opaque ones.</summary>
     public Color color = Color.White;

@@ -33,7 +33,9 @@ public class ProceduralMesh : Behaviour
     public bool unlit;
 
     static readonly Dictionary<ProceduralShape, Mesh> Meshes = new();
-    static readonly Dictionary<(Color, bool), Material> Materials = new();
+    static readonly Dictionary<(Color, bool, bool), Material> Materials = new();
+    /// <summary>Share of the light a sail lets through to its underside, so both faces show its colour.</summary>
+    const float SAIL_TRANSLUCENCY = 0.75f;
 
     protected override void Awake() => Refresh();
 
@@ -42,7 +44,7 @@ public class ProceduralMesh : Behaviour
     {
         var r = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
         r.mesh = MeshFor(shape);
-        r.material = MaterialFor(color, unlit);
+        r.material = MaterialFor(color, unlit, translucent: shape == ProceduralShape.Wing);
     }
 
     public static Mesh MeshFor(ProceduralShape shape)
@@ -66,12 +68,15 @@ public class ProceduralMesh : Behaviour
         }
     }
 
-    public static Material MaterialFor(Color color, bool unlit)
+    public static Material MaterialFor(Color color, bool unlit, bool translucent = false)
     {
         lock (Materials)
         {
-            if (!Materials.TryGetValue((color, unlit), out var m))
-                Materials[(color, unlit)] = m = new Material(color, unlit ? Material.Unlit : Material.Lit, "Procedural");
+            if (!Materials.TryGetValue((color, unlit, translucent), out var m))
+            {
+                Materials[(color, unlit, translucent)] = m = new Material(color, unlit ? Material.Unlit : Material.Lit, "Procedural");
+                if (translucent) m.SetFloat(Material.Translucency, SAIL_TRANSLUCENCY);
+            }
             return m;
         }
     }

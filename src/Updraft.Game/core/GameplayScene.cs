@@ -87,6 +87,7 @@ public static class GameplayScene
         var rig = SceneObject.Instantiate(Template(CAMERA_RIG_PATH));
         var cameraController = rig.GetComponent<CameraController>()!;
         var mainCamera = rig.GetComponentInChildren<Camera>()!.SceneObject;
+        rig.AddComponent<CameraOcclusion>();
         mainCamera.AddComponent<AudioListener>();
         // The music source lives with the audio manager, so it plays on across restarts.
         var manager = AudioManager.Instance;
@@ -118,6 +119,7 @@ public static class GameplayScene
         visual.LoadGlider = Template(GLIDER_PATH);
         var player = playerObject.AddComponent<Player>();
         player.visual = visual;
+        playerObject.AddComponent<CharacterShadow>();
 
         // Start framed on the platform.
         rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// A tall light column with a turning star on top, standing on the finish platform, so the finish
+/// can be found and aimed at from the start: it rises high enough to show over the world curve.
+/// </summary>
+public class FinishBeacon : Behaviour
+{
+    public const float HEIGHT = 55f;
+    const float COLUMN_RADIUS = 0.45f;
+    const float STAR_SIZE = 3.2f;
+    const float STAR_TURN = 90f;
+    static readonly Color ColumnColor = new(1f, 0.94f, 0.62f, 0.42f);
+    static readonly Color StarColor = new(1f, 0.84f, 0.25f);
+
+    static Mesh? _column, _star;
+    static Material? _columnMaterial, _starMaterial;
+
+    /// <summary>The point on top of the platform the column stands on.</summary>
+    public Vector3 Base { get; private set; }
+    public Transform? Top { get; private set; }
+
+    /// <summary>Puts a beacon on the finish platform (its renderers' top centre); placed under the platform's parent.</summary>
+    public static FinishBeacon Raise(SceneObject finish)
+    {
+        // The platform's own mesh; the stars resting on it would lift the top.
+        var own = finish.GetComponent<MeshRenderer>();
+        var bounds = own is { mesh.VertexCount: > 0 } ? WorldBounds.Of(own) : WorldBounds.Of(finish);
+        var beacon = new SceneObject("FinishBeacon");
+        beacon.Transform.SetParent(finish.Transform.Parent, false);
+        var b = beacon.AddComponent<FinishBeacon>();
+        b.Build(bounds is { } wb ? new Vector3(wb.Center.X, wb.Max.Y, wb.Center.Z) : finish.Transform.Position);
+        return b;
+    }
+
+    void Build(Vector3 basePoint)
+    {
+        Base = basePoint;
+        Transform.Position = basePoint;
+
+        var column = new SceneObject("Column");
+        column.Transform.SetParent(Transform, false);
+        column.Transform.LocalPosition = new Vector3(0f, HEIGHT * 0.5f, 0f);
+        column.Transform.LocalScale = new Vector3(COLUMN_RADIUS * 2f, HEIGHT, COLUMN_RADIUS * 2f);
+        var cr = column.AddComponent<MeshRenderer>();
+        cr.mesh = _column ??= Mesh.Cylinder(0.5f, 1f, 16);
+        cr.material = _columnMaterial ??= new Material(ColumnColor, Material.Unlit, "FinishBeacon");
+
+        var star = new SceneObject("Star");
+        star.Transform.SetParent(Transform, false);
+        star.Transform.LocalPosition = new Vector3(0f, HEIGHT + STAR_SIZE * 0.6f, 0f);
+        star.Transform.LocalScale = new Vector3(STAR_SIZE);
+        var sr = star.AddComponent<MeshRenderer>();
+        sr.mesh = _star ??= Mesh.Star(5, 0.5f, 0.25f, 0.25f);
+        sr.material = _starMaterial ??= new Material(StarColor, Material.Unlit, "FinishBeaconStar");
+        star.AddComponent<ConstantRotation>().rotation = new Vector3(0f, STAR_TURN, 0f);
+        Top = star.Transform;
+    }
+}
+
+/// <summary>World-space boxes of drawn meshes.</summary>
+public static class WorldBounds
+{
+    /// <summary>The box around one renderer's mesh in the world.</summary>
+    public static Bounds Of(MeshRenderer r)
+    {
+        var b = r.mesh!.Bounds;
+        var m = r.LocalToWorldMatrix;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>The box around every mesh of the object and its children, or null when it draws none.</summary>
+    public static Bounds? Of(SceneObject o)
+    {
+        Bounds? all = null;
+        foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh is null || r.mesh.VertexCount == 0) continue;
+            var b = Of(r);
+            if (all is { } a)
+            {
+                a.Encapsulate(b.Min);
+                a.Encapsulate(b.Max);
+                all = a;
+            }
+            else all = b;
+        }
+        return all;
+    }
+}
