@@ -23,18 +23,23 @@ public class FinishBeacon : Behaviour
     public Vector3 Base { get; private set; }
     public Transform? Top { get; private set; }
 
-    /// <summary>Puts a beacon on the finish platform (its renderers' top centre); placed under the platform's parent.</summary>
+    /// <summary>Puts a beacon on the finish platform (its renderers' top centre), as a child of the platform that keeps world size.</summary>
     public static FinishBeacon Raise(SceneObject finish)
     {
         // The platform's own mesh; the stars resting on it would lift the top.
         var own = finish.GetComponent<MeshRenderer>();
         var bounds = own is { mesh.VertexCount: > 0 } ? WorldBounds.Of(own) : WorldBounds.Of(finish);
         var beacon = new SceneObject("FinishBeacon");
-        beacon.Transform.SetParent(finish.Transform.Parent, false);
+        beacon.Transform.SetParent(finish.Transform, false);
+        var s = finish.Transform.LossyScale;
+        beacon.Transform.LocalScale = new Vector3(1f / Safe(s.X), 1f / Safe(s.Y), 1f / Safe(s.Z));
+        beacon.Transform.Rotation = Quaternion.Identity;
         var b = beacon.AddComponent<FinishBeacon>();
         b.Build(bounds is { } wb ? new Vector3(wb.Center.X, wb.Max.Y, wb.Center.Z) : finish.Transform.Position);
         return b;
     }
+
+    static float Safe(float v) => MathF.Abs(v) < 1e-4f ? 1f : v;
 
     void Build(Vector3 basePoint)
     {
