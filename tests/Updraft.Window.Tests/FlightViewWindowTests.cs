@@ -130,7 +130,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
             var shadow = StaticHelper.player.GetComponent<CharacterShadow>()!;
             if (!shadowChecked)
             {
-                if (shadow.Disc is not { ActiveSelf: true } disc || shadow.Height < 3f) return false;
+                if (!shadow.Shown || shadow.Disc is not { } disc || shadow.Height < 3f) return false;
                 var pilot = f.OnScreen(c.Transform.Position);
                 var under = f.OnScreen(disc.Transform.Position);
                 // wait for a moment when the spot under the character is in the frame, above the banner

@@ -22,24 +22,36 @@ public class CameraOcclusion : Behaviour
 
     sealed class Fade
     {
+        public MeshRenderer renderer = null!;
         public Material original = null!;
-        public Material faded = null!;
+        public Material? faded;
         public float alpha = 1f;
-        /// <summary>Frame of the last "in the way" answer.</summary>
-        public int seen = -1;
+        public bool active;
     }
 
-    readonly List<MeshRenderer> candidates = new();
-    readonly Dictionary<MeshRenderer, Fade> fades = new();
-    readonly List<MeshRenderer> finished = new();
+    // One entry per piece of the current level, made when the level is scanned, so a flight past
+    // the pieces allocates nothing.
+    readonly List<Fade> pieces = new();
     Level? scannedLevel;
-    int scannedChildren = -1;
 
     /// <summary>Whether the renderer is faded (fully or on its way) now.</summary>
-    public bool IsFaded(MeshRenderer r) => fades.TryGetValue(r, out var f) && f.alpha < 0.999f;
+    public bool IsFaded(MeshRenderer r)
+    {
+        foreach (var f in pieces)
+            if (f.renderer == r) return f.active && f.alpha < 0.999f;
+        return false;
+    }
 
     /// <summary>Renderers currently drawn see-through.</summary>
-    public int FadedCount => fades.Count;
+    public int FadedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var f in pieces) if (f.active) n++;
+            return n;
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -48,27 +60,55 @@ public class CameraOcclusion : Behaviour
         var c = player.IsAlive() && player.visual.IsAlive() ? player.visual.character : null;
         var levels = StaticHelper.levelController;
         var level = levels.IsAlive() ? levels.currentLevel : null;
-        if (cam is null || c is null || !c.IsAlive() || level is null || !level.IsAlive())
+        if (level is not null && level.IsAlive())
         {
-            Step(null, default, default);
-            return;
+            if (level != scannedLevel) Rescan(level);
+            else if (Time.FrameCount % RECOUNT_FRAMES == 0 && CountRenderers(level.Transform) > scannedRenderers) AddNewPieces(level);
         }
-        Rescan(level);
-        Step(cam, cam.Transform.Position, c.Transform.Position);
+        bool looking = cam is not null && c is not null && c.IsAlive() && level is not null && level.IsAlive();
+        Step(looking, looking ? cam!.Transform.Position : default, looking ? c!.Transform.Position : default);
     }
 
     void Rescan(Level level)
     {
-        int children = level.Transform.ChildCount;
-        if (level == scannedLevel && children == scannedChildren) return;
+        RestoreAll();
         scannedLevel = level;
-        scannedChildren = children;
-        candidates.Clear();
-        foreach (var r in level.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        pieces.Clear();
+        AddNewPieces(level);
+    }
+
+    // A level that grows as it is flown (the endless one) is looked at again now and then.
+    const int RECOUNT_FRAMES = 30;
+    int scannedRenderers;
+
+    void AddNewPieces(Level level)
+    {
+        var all = level.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        scannedRenderers = all.Length;
+        foreach (var r in all)
         {
-            if (IsGround(r.Transform) || r.GetComponentInParent<FinishBeacon>() is not null) continue;
-            candidates.Add(r);
+            if (r.material is null || r.material.IsTransparent || IsGround(r.Transform) || r.GetComponentInParent<FinishBeacon>() is not null) continue;
+            if (Known(r)) continue;
+            pieces.Add(new Fade { renderer = r, original = r.material, faded = r.material.Clone() });
         }
+        pieces.RemoveAll(f => !f.renderer.IsAlive());
+    }
+
+    bool Known(MeshRenderer r)
+    {
+        foreach (var f in pieces)
+            if (f.renderer == r) return true;
+        return false;
+    }
+
+    static int CountRenderers(Transform t)
+    {
+        int n = 0;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is MeshRenderer) n++;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) n += CountRenderers(children[i]);
+        return n;
     }
 
     static bool IsGround(Transform t)
@@ -78,44 +118,44 @@ public class CameraOcclusion : Behaviour
         return false;
     }
 
-    void Step(Camera? cam, Vector3 from, Vector3 to)
+    void Step(bool looking, Vector3 from, Vector3 to)
     {
         float k = Math.Clamp(Time.UnscaledDeltaTime / FADE_TIME, 0f, 1f) * (1f - FADED_ALPHA);
-        if (cam is not null)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            for (int i = 0; i < candidates.Count; i++)
+            var f = pieces[i];
+            var r = f.renderer;
+            if (!r.IsAlive() || r.mesh is null) continue;
+            if (f.active && r.material != f.faded)
             {
-                var r = candidates[i];
-                if (!r.IsAlive() || !r.IsActiveAndEnabled || r.mesh is null || r.material is null) continue;
-                bool known = fades.TryGetValue(r, out var fade);
-                if (!known && r.material.IsTransparent) continue;
-                if (!InTheWay(r, from, to)) continue;
-                if (!known)
+                // someone else gave it a new look meanwhile: that one stands
+                f.active = false;
+                f.alpha = 1f;
+                f.original = r.material!;
+                continue;
+            }
+            bool inTheWay = looking && r.IsActiveAndEnabled && (f.active || r.material == f.original) && InTheWay(r, from, to);
+            if (inTheWay)
+            {
+                if (!f.active)
                 {
-                    fade = new Fade { original = r.material, faded = r.material.Clone() };
-                    fades[r] = fade;
+                    f.active = true;
+                    r.material = f.faded;
                 }
-                if (r.material == fade!.original) r.material = fade.faded;
-                fade.alpha = MathF.Max(FADED_ALPHA, fade.alpha - k);
-                SetAlpha(fade);
-                fade.seen = Time.FrameCount;
+                f.alpha = MathF.Max(FADED_ALPHA, f.alpha - k);
+                SetAlpha(f);
             }
-        }
-        // Pieces no longer in the way come back.
-        foreach (var (r, fade) in fades)
-        {
-            if (!r.IsAlive() || r.material != fade.faded) { finished.Add(r); continue; }
-            if (cam is not null && fade.seen == Time.FrameCount) continue;
-            fade.alpha = MathF.Min(1f, fade.alpha + k);
-            SetAlpha(fade);
-            if (fade.alpha >= 1f)
+            else if (f.active)
             {
-                r.material = fade.original;
-                finished.Add(r);
+                f.alpha = MathF.Min(1f, f.alpha + k);
+                SetAlpha(f);
+                if (f.alpha >= 1f)
+                {
+                    f.active = false;
+                    r.material = f.original;
+                }
             }
         }
-        for (int i = 0; i < finished.Count; i++) fades.Remove(finished[i]);
-        finished.Clear();
     }
 
     static void SetAlpha(Fade fade)
@@ -124,7 +164,7 @@ public class CameraOcclusion : Behaviour
         col.a *= fade.alpha;
         // An alpha of exactly 1 would draw the copy opaque again, in the opaque pass: keep it blended until restored.
         col.a = MathF.Min(col.a, 0.998f);
-        fade.faded.color = col;
+        fade.faded!.color = col;
     }
 
     /// <summary>Whether the renderer's world box, grown by the pilot's size, crosses the line of sight short of the pilot.</summary>
@@ -165,8 +205,11 @@ public class CameraOcclusion : Behaviour
     /// <summary>Puts every faded piece back as it was.</summary>
     public void RestoreAll()
     {
-        foreach (var (r, fade) in fades)
-            if (r.IsAlive() && r.material == fade.faded) r.material = fade.original;
-        fades.Clear();
+        foreach (var f in pieces)
+        {
+            if (f.active && f.renderer.IsAlive() && f.renderer.material == f.faded) f.renderer.material = f.original;
+            f.active = false;
+            f.alpha = 1f;
+        }
     }
 }

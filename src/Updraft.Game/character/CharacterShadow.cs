@@ -68,10 +68,21 @@ public class CharacterShadow : Behaviour
         r.material = material;
     }
 
+    // Hidden by its alpha, not by deactivation: switching the renderer on and off every time the
+    // character crosses a gap would touch the render lists mid-flight.
     void Show(bool on)
     {
-        if (disc.IsAlive() && disc!.ActiveSelf != on) disc.SetActive(on);
+        Shown = on;
+        if (!on && material is not null && material.color.a != 0f)
+        {
+            var col = material.color;
+            col.a = 0f;
+            material.color = col;
+        }
     }
+
+    /// <summary>Whether the disc is drawn this frame.</summary>
+    public bool Shown { get; private set; }
 
     protected override void OnDestroy()
     {
