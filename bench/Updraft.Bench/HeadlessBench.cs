@@ -129,6 +129,8 @@ public static class HeadlessBench
         {
             rig.Next(ids[i % ids.Count].id);
             int g0 = GC.CollectionCount(2);
+            // the game's background work of the start (music rendered on worker threads) is over before measuring
+            if (i == 10) Thread.Sleep(3000);
             if (types is not null) types.Recording = i >= 10;
             var (frames, ms, _, windows) = rig.Fly();
             if (types is not null) types.Recording = false;

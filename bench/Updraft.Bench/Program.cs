@@ -24,6 +24,7 @@ public static class Program
             case "bare-window-child": return StartupBench.BareChild();
             case "frame-child": return FrameBench.Child(Arg(args, "--width", 540), Arg(args, "--height", 960), Arg(args, "--msaa", 1) != 0, frames);
             case "boxes": return Boxes.Run(args);
+            case "sounds": SoundsBench.Run(); return 0;
         }
         bool all = mode == "all";
         if (all || mode == "headless") {

@@ -69,6 +69,7 @@ public static class StartupBench
         using var host = new RaylibHost(runtime);
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         host.Open();
+        Console.WriteLine(FormattableString.Invariant($"OPEN {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started"));
         runtime.Start(Launcher.DefaultScene);
         double worst = 0, first = 0;
         int barFrames = 0;
@@ -80,6 +81,7 @@ public static class StartupBench
             long now = Stopwatch.GetTimestamp();
             double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
+            if (ms > 40) Console.WriteLine(FormattableString.Invariant($"SLOW frame {i} {ms:F0} ms in {(loading ? "loading" : Scenes.Active.Name)}"));
             if (loading)
             {
                 if (barFrames > 0) worst = Math.Max(worst, ms);
