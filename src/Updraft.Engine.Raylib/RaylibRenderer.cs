@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly HashSet<string> _warnedShaders = new(StringComparer.Ordinal);
     Transparent[] _transparent = new Transparent[64];
     Texture2D _particleTexture;
+    readonly ParticleBatch _particles = new();
     ShaderProgram _lit = null!;
     bool _initialised;
     int _frame;
@@ -79,6 +80,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _particleTexture = Raylib_cs.Raylib.LoadTextureFromImage(img);
         Raylib_cs.Raylib.UnloadImage(img);
         Raylib_cs.Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
+        _particles.Init(_particleTexture);
         _initialised = true;
     }
 
@@ -395,51 +397,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- particles and trails ----
 
+    // Systems of one blend mode go into one batch (alpha first, additive over them), each batch one draw call.
     void DrawParticles(RenderWorld world, Vector3 camPos, Vector3 right, Vector3 up, float curveStart, float curveStrength)
     {
-        var systems = world.ParticleSystems;
-        bool additive = false;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (int s = 0; s < systems.Count; s++)
+        Rlgl.DrawRenderBatchActive();
+        for (int pass = 0; pass < 2; pass++)
         {
-            var ps = systems[s];
-            var particles = ps.Particles;
-            if (particles.Length == 0) continue;
-            if (ps.additive != additive)
+            bool additive = pass == 1;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            _particles.Begin();
+            var systems = world.ParticleSystems;
+            for (int s = 0; s < systems.Count; s++)
             {
-                Rlgl.DrawRenderBatchActive();
-                additive = ps.additive;
-                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                var ps = systems[s];
+                if (ps.additive != additive) continue;
+                var particles = ps.Particles;
+                if (particles.Length == 0) continue;
+                bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
+                var origin = local ? ps.Transform.Position : Vector3.Zero;
+                var rot = local ? ps.Transform.Rotation : Quaternion.Identity;
+                for (int i = 0; i < particles.Length; i++)
+                {
+                    ref readonly var p = ref particles[i];
+                    var wp = local ? origin + Vector3.Transform(p.position, rot) : p.position;
+                    var pos = WorldCurve.Apply(wp, camPos, curveStart, curveStrength);
+                    float h = ps.SizeOf(p) * 0.5f;
+                    if (_particles.Full) _particles.Draw();
+                    _particles.Add(pos, right * h, up * h, ToRl(ps.ColorOf(p), opaque: false));
+                }
+                DrawnParticles += particles.Length;
             }
-            bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
-            var origin = local ? ps.Transform.Position : Vector3.Zero;
-            var rot = local ? ps.Transform.Rotation : Quaternion.Identity;
-            Rlgl.SetTexture(_particleTexture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = 0; i < particles.Length; i++)
-            {
-                ref readonly var p = ref particles[i];
-                var wp = local ? origin + Vector3.Transform(p.position, rot) : p.position;
-                var pos = WorldCurve.Apply(wp, camPos, curveStart, curveStrength);
-                float h = ps.SizeOf(p) * 0.5f;
-                var c = ToRl(ps.ColorOf(p), opaque: false);
-                var rx = right * h;
-                var uy = up * h;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Quad(pos - rx + uy, pos - rx - uy, pos + rx - uy, pos + rx + uy);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            DrawnParticles += particles.Length;
+            _particles.Draw();
         }
-    }
-
-    static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr)
-    {
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     void DrawTrails(RenderWorld world, Vector3 camPos, float curveStart, float curveStrength)
@@ -507,6 +497,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _meshes.Clear();
         foreach (var p in _shaders.Values) Raylib_cs.Raylib.UnloadMaterial(p.Material);
         _shaders.Clear();
+        _particles.Dispose();
         Raylib_cs.Raylib.UnloadTexture(_particleTexture);
         _initialised = false;
     }
