@@ -208,4 +208,55 @@ public class WindowTests(ITestOutputHelper output)
         Assert.True((centre >> 16 & 0xFF) > 100 && (centre >> 24 & 0xFF) < 40, $"centre {centre:X8}");
         Assert.Equal(0x0000FFFFu, img.Pixel(600, 900));
     }
+
+    [Fact]
+    public void Particles_of_both_blend_modes_reach_the_picture()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "particles.png");
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 3, Headless = false, LogToConsole = false });
+        runtime.SceneManager.Register("sparks", _ =>
+        {
+            var cam = new SceneObject("Cam") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>().clearColor = new Color(0, 0, 0);
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            // a still cloud of big particles left of centre (alpha, red) and right of it (additive, green)
+            foreach (var (x, additive, color) in new[] { (-1.5f, false, new Color(1, 0, 0)), (1.5f, true, new Color(0, 1, 0)) })
+            {
+                var o = new SceneObject(additive ? "Additive" : "Alpha");
+                o.Transform.Position = new Vector3(x, 0, 0);
+                var ps = o.AddComponent<ParticleSystem>();
+                ps.startSpeed = 0f;
+                ps.startSize = 1.5f;
+                ps.shapeRadius = 0.05f;
+                ps.startColor = color;
+                ps.additive = additive;
+                ps.emissionRateOverTime = 0f;
+                ps.Emit(40);
+            }
+            var cap = new SceneObject("Capture").AddComponent<CaptureAtFrame>();
+            cap.path = shot;
+            cap.frame = 3;
+        });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 240, FitToMonitor = false });
+        try
+        {
+            host.Open();
+            runtime.Start("sparks");
+            Assert.True(host.Run(5));
+            Assert.Equal(80, host.Renderer.DrawnParticles);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        var img = PngImage.Read(shot);
+        uint Channel(uint px, int shift) => px >> shift & 0xFF;
+        // along the middle row: a red cloud (alpha blended) and a green one (added), black around them
+        var row = Enumerable.Range(0, img.Width).Select(x => img.Pixel(x, img.Height / 2)).ToList();
+        Assert.Contains(row, px => Channel(px, 24) > 120 && Channel(px, 16) < 60);
+        Assert.Contains(row, px => Channel(px, 16) > 120 && Channel(px, 24) < 60);
+        Assert.Equal(0x000000FFu, img.Pixel(2, 2));
+    }
 }
