@@ -161,3 +161,18 @@ public class MusicTests : IDisposable
         Assert.True(music.isPlaying);
     }
 }
+
+/// <summary>The balance inside each track, measured part by part (a class of its own so it runs beside the others).</summary>
+public class MusicBalanceTests
+{
+    [Theory]
+    [MemberData(nameof(MusicTests.Tracks), MemberType = typeof(MusicTests))]
+    public void The_lead_stands_over_the_accompaniment_and_the_drums_are_heard(string id)
+    {
+        double L(MusicComposer.Parts p) => AudioMeasure.IntegratedLoudness(MusicComposer.Mix(id, p), 2, SoundSynth.SampleRate);
+        double lead = L(MusicComposer.Parts.Lead), chords = L(MusicComposer.Parts.Pad), drums = L(MusicComposer.Parts.Drums);
+        Assert.InRange(lead - chords, 2, 8);
+        Assert.InRange(lead - drums, 0, 8);
+    }
+
+}

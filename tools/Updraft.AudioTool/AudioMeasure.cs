@@ -64,27 +64,34 @@ public static class AudioMeasure
     /// <summary>Largest magnitude of the 4× oversampled signal (linear), the true peak.</summary>
     public static double TruePeak(ReadOnlySpan<float> x, int channels = 1)
     {
-        int frames = x.Length / channels;
+        var data = x.ToArray();
+        int frames = data.Length / channels;
         double peak = Peak(x);
-        for (int c = 0; c < channels; c++)
+        // long signals are read in stretches side by side
+        const int stretch = 1 << 16;
+        int parts = (frames + stretch - 1) / stretch;
+        var peaks = new double[Math.Max(1, parts)];
+        Parallel.For(0, parts, part =>
         {
-            for (int n = 0; n < frames; n++)
-            {
-                for (int p = 1; p < Over; p++)
-                {
-                    var taps = Phases[p];
-                    double acc = 0;
-                    int first = n - (HalfTaps - 1);
-                    for (int k = 0; k < taps.Length; k++)
+            double m = 0;
+            int end = Math.Min(frames, (part + 1) * stretch);
+            for (int c = 0; c < channels; c++)
+                for (int n = part * stretch; n < end; n++)
+                    for (int p = 1; p < Over; p++)
                     {
-                        int i = first + k;
-                        if ((uint)i < (uint)frames) acc += taps[k] * x[i * channels + c];
+                        var taps = Phases[p];
+                        double acc = 0;
+                        int first = n - (HalfTaps - 1);
+                        for (int k = 0; k < taps.Length; k++)
+                        {
+                            int i = first + k;
+                            if ((uint)i < (uint)frames) acc += taps[k] * data[i * channels + c];
+                        }
+                        m = Math.Max(m, Math.Abs(acc));
                     }
-                    peak = Math.Max(peak, Math.Abs(acc));
-                }
-            }
-        }
-        return peak;
+            peaks[part] = m;
+        });
+        return Math.Max(peak, peaks.Max());
     }
 
     /// <summary>The two-stage K-weighting filter (high shelf, then high-pass) for a sample rate.</summary>

@@ -83,30 +83,60 @@ public static class MusicComposer
     public static List<Note> Melody(string id) => Compose(StyleOf(id)).lead;
 
     /// <summary>Renders a track as interleaved stereo at <see cref="SoundSynth.SampleRate"/>, levelled to the music target.</summary>
-    public static float[] Render(string id)
+    public static float[] Render(string id) =>
+        SoundPlan.Level(Mix(id, Parts.All), 2, SoundPlan.RoleLufs(SoundRole.Music), integrated: true);
+
+    /// <summary>The parts of the arrangement, to render some of them alone.</summary>
+    [Flags]
+    public enum Parts { Lead = 1, Pad = 2, Bass = 4, Arp = 8, Drums = 16, All = 31 }
+
+    /// <summary>The mix of some parts before it is levelled (the parts keep their balance against each other).</summary>
+    public static float[] Mix(string id, Parts parts)
     {
         var style = StyleOf(id);
         var score = Compose(style);
         int n = Samples(LengthSeconds(id));
-        var mix = new Stereo(n);
-        var echo = new Stereo(n);
-        float beat = 60f / style.Bpm;
+        // three groups of parts render side by side on the thread pool, each into a buffer of its own
+        // (a buffer is 35 MB: the groups share them to keep the render's memory down)
+        var mix = new Stereo(n);    // the chords, then everything
+        var melodic = new Stereo(n); // arpeggio and lead
+        var echo = new Stereo(n);    // what the arpeggio and the lead send to the echo
+        var rhythm = new Stereo(n);  // bass and drums
+        Parallel.Invoke(
+            () => { if (parts.HasFlag(Parts.Pad)) foreach (var note in score.pad) Pad(mix, note); },
+            () =>
+            {
+                if (parts.HasFlag(Parts.Arp))
+                {
+                    bool left = true;
+                    foreach (var note in score.arp)
+                    {
+                        Pluck(melodic, echo, note, style.ArpWave, left ? 0.3f : 0.7f);
+                        left = !left;
+                    }
+                }
+                if (parts.HasFlag(Parts.Lead)) foreach (var note in score.lead) LeadNote(melodic, echo, note, style.LeadSound);
+            },
+            () =>
+            {
+                if (parts.HasFlag(Parts.Bass)) foreach (var note in score.bass) Bass(rhythm, note);
+                if (parts.HasFlag(Parts.Drums)) foreach (var hit in score.drums) Drum(rhythm, hit);
+            });
 
-        foreach (var note in score.pad) Pad(mix, note);
-        foreach (var note in score.bass) Bass(mix, note);
-        bool left = true;
-        foreach (var note in score.arp)
-        {
-            Pluck(mix, echo, note, style.ArpWave, left ? 0.3f : 0.7f);
-            left = !left;
-        }
-        foreach (var note in score.lead) LeadNote(mix, echo, note, style.LeadSound);
-        foreach (var hit in score.drums) Drum(mix, hit);
+        var room = new Stereo(n);
+        room.Add(mix, 0.25f); // the chords sit in the room
+        room.Add(rhythm, 0.1f);
+        mix.Add(melodic, 1f);
+        mix.Add(rhythm, 1f);
+        melodic = rhythm = null!;
 
-        PingPong(echo, Samples(beat * 0.75f), 0.38f);
+        PingPong(echo, Samples(60f / style.Bpm * 0.75f), 0.38f);
         mix.Add(echo, 0.5f);
-        var stereo = mix.Interleave();
-        return SoundPlan.Level(stereo, 2, SoundPlan.RoleLufs(SoundRole.Music), integrated: true);
+        room.Add(echo, 0.5f);
+        Reverb(room);
+        mix.Add(room, 0.35f);
+        Master(mix);
+        return mix.Interleave();
     }
 
     // ---- the score ----
@@ -179,14 +209,15 @@ public static class MusicComposer
                         {
                             // a held final note on the last chord's root
                             var endChord = Chord(s, sec.Chords[(phrase * 2 + 1) % sec.Chords.Length]);
-                            score.lead.Add(new Note(pt + 16 * step, 14 * step, Fit(s, endChord, 12 + sec.Octave, 0), 0.9f));
+                            score.lead.Add(new Note(pt + 16 * step, 14 * step, InRange(s, Fit(s, endChord, 12 + sec.Octave, 0)), 0.9f));
                             break;
                         }
                         int barOf = phrase * 2 + st / 16;
                         var ch = Chord(s, sec.Chords[barOf % sec.Chords.Length]);
                         bool strong = st % 8 == 0;
-                        int pitch = strong ? Fit(s, ch, 12 + sec.Octave, contour + lift) : ScaleNote(s, 12 + sec.Octave, contour + lift + ch[3]);
-                        score.lead.Add(new Note(pt + st * step, len * step * 0.92f, pitch, strong ? 0.95f : 0.75f));
+                        // strong beats land on the bar's chord, the notes between walk the scale
+                        int pitch = strong ? Fit(s, ch, 12 + sec.Octave, contour + lift) : ScaleNote(s, 12 + sec.Octave, contour + lift);
+                        score.lead.Add(new Note(pt + st * step, len * step * 0.92f, InRange(s, pitch), strong ? 0.95f : 0.75f));
                     }
                 }
             }
@@ -223,6 +254,14 @@ public static class MusicComposer
     {
         int P(int d) => s.Root + s.Scale[d % 7] + 12 * (d / 7);
         return new[] { P(degree), P(degree + 2), P(degree + 4), degree };
+    }
+
+    /// <summary>Keeps the lead in a singable two octaves above the key's root.</summary>
+    static int InRange(Style s, int pitch)
+    {
+        while (pitch > s.Root + 31) pitch -= 12;
+        while (pitch < s.Root + 7) pitch += 12;
+        return pitch;
     }
 
     static int ScaleNote(Style s, int octave, int degree)
@@ -294,7 +333,7 @@ public static class MusicComposer
         float f = Hz(note.Pitch);
         double pa = 0, pb = 0, pc = 0;
         var lpL = Filter.LowPass(1500, 0.6); var lpR = Filter.LowPass(1500, 0.6);
-        float g = 0.07f * note.Velocity;
+        float g = 0.06f * note.Velocity;
         for (int i = 0; i < len; i++)
         {
             float t = i / (float)SampleRate;
@@ -338,7 +377,7 @@ public static class MusicComposer
             float env = MathF.Min(1f, t / 0.002f) * MathF.Exp(-t / 0.09f);
             double d = f / (double)SampleRate;
             p += d;
-            float v = lp.Next(Osc(wave, p, d)) * env * 0.09f * note.Velocity;
+            float v = lp.Next(Osc(wave, p, d)) * env * 0.16f * note.Velocity;
             m.Put(start + i, v, pan);
             echo.Put(start + i, v * 0.6f, pan);
         }
@@ -381,7 +420,9 @@ public static class MusicComposer
                     v = Osc(Wave.Triangle, p, d) * 0.8f + MathF.Sin((float)(2 * Math.PI * p * 2)) * 0.15f;
                     break;
             }
-            v *= env * 0.16f * note.Velocity;
+            // each voice set so the lead stands some 3 LU over the chords and the drums
+            float level = sound switch { Lead.Saw => 0.42f, Lead.Marimba => 0.27f, _ => 0.245f };
+            v *= env * level * note.Velocity;
             m.Put(start + i, v, 0.5f);
             echo.Put(start + i, v * 0.55f, 0.5f);
         }
@@ -389,6 +430,7 @@ public static class MusicComposer
 
     static void Drum(Stereo m, (float at, string kind, float vel) hit)
     {
+        hit.vel *= 0.72f; // the kit sits under the lead
         int start = Samples(hit.at);
         uint seed = (uint)(start * 2654435761u) | 1u;
         var noise = new Noise(seed);
@@ -449,6 +491,65 @@ public static class MusicComposer
                 break;
             }
         }
+    }
+
+    /// <summary>The master's tone: a little air above 5 kHz (+3 dB) and nothing under 30 Hz.</summary>
+    static void Master(Stereo x)
+    {
+        foreach (var side in new[] { x.L, x.R })
+        {
+            var air = Filter.HighPass(5000, 0.7);
+            var rumble = Filter.HighPass(30, 0.7);
+            for (int pass = 0; pass < 2; pass++) // settle the filters on the loop's end first
+                for (int i = 0; i < side.Length; i++)
+                {
+                    float v = side[i];
+                    float y = rumble.Next(v + 0.41f * air.Next(v));
+                    if (pass == 1) side[i] = y;
+                }
+        }
+    }
+
+    /// <summary>
+    /// A small hall (four damped combs per side, then two all-passes, the sides tuned apart so the
+    /// tail is wide), run twice round the loop so the tail that crosses the seam lands at the start.
+    /// </summary>
+    static void Reverb(Stereo x)
+    {
+        int n = x.N;
+        int[] combs = { 1116, 1188, 1277, 1356 }, passes = { 556, 441 };
+        Parallel.ForEach(new[] { x.L, x.R }, side =>
+        {
+            int spread = side == x.L ? 0 : 23;
+            var cb = combs.Select(c => new float[c + spread]).ToArray();
+            var ci = new int[combs.Length];
+            var damp = new float[combs.Length];
+            var ab = passes.Select(a => new float[a + spread]).ToArray();
+            var ai = new int[passes.Length];
+            var result = new float[n];
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < n; i++)
+                {
+                    float input = side[i] * 0.25f, y = 0;
+                    for (int c = 0; c < cb.Length; c++)
+                    {
+                        float o = cb[c][ci[c]];
+                        damp[c] = o * 0.6f + damp[c] * 0.4f;
+                        cb[c][ci[c]] = input + damp[c] * 0.8f;
+                        if (++ci[c] == cb[c].Length) ci[c] = 0;
+                        y += o;
+                    }
+                    for (int a = 0; a < ab.Length; a++)
+                    {
+                        float b = ab[a][ai[a]];
+                        ab[a][ai[a]] = y + b * 0.5f;
+                        if (++ai[a] == ab[a].Length) ai[a] = 0;
+                        y = b - y;
+                    }
+                    if (pass == 1) result[i] = y;
+                }
+            Array.Copy(result, side, n);
+        });
     }
 
     /// <summary>A ping-pong echo with darkening repeats, run twice round the loop so its seam carries the tail.</summary>
