@@ -36,10 +36,10 @@ public class WindowShapeLayoutTests : IDisposable
         return Rect.MinMax(a.X, a.Y, b.X, b.Y);
     }
 
-    /// <summary>Active, interactable, drawn, and not scrolled out of a mask (another page of a pager).</summary>
+    /// <summary>Active, drawn (switched off or not: a greyed button must be seen too), and not scrolled out of a mask (another page of a pager).</summary>
     static bool OnScreen(Selectable s)
     {
-        if (!s.IsActiveAndEnabled || !s.IsInteractable() || !CanvasGroup.BlocksRaycasts(s.Transform)) return false;
+        if (!s.IsActiveAndEnabled || !CanvasGroup.BlocksRaycasts(s.Transform)) return false;
         if (CanvasGroup.EffectiveAlpha(s.Transform) < 0.5f) return false;
         var centre = ((RectTransform)s.Transform).WorldRect.center;
         for (var t = s.Transform.Parent; t is not null; t = t.Parent)
@@ -63,6 +63,10 @@ public class WindowShapeLayoutTests : IDisposable
             var r = rects[s];
             if (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > w + 0.5f || r.yMax > h + 0.5f)
                 problems.Add($"{screen}: {s.Name} ({s.Transform.Parent?.Name}) leaves the window: {r}");
+            // the banner strip along the bottom covers whatever sits there
+            float bannerTop = h - CanvasAdPresenter.BANNER_HEIGHT * ((RectTransform)s.Transform).canvas!.scaleFactor;
+            if (r.yMax > bannerTop + 0.5f && ((RectTransform)s.Transform).canvas!.sortingOrder < KitCanvas.BANNER_ORDER)
+                problems.Add($"{screen}: {s.Name} ({s.Transform.Parent?.Name}) runs under the banner: {r}");
             var hit = UISystem.Current!.Raycast(r.center).sceneObject;
             if (hit is null || !hit.Transform.IsChildOf(s.Transform))
                 problems.Add($"{screen}: {s.Name} ({s.Transform.Parent?.Name}) is covered by {hit?.Name ?? "nothing"}");
