@@ -23,10 +23,10 @@ public static class LoadingScene
         background.color = Theme.Sky;
         background.raycastTarget = false;
         // the sky lightens towards the horizon in soft bands
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 16; i++)
         {
-            var band = UIFactory.CreateImage("Haze" + i, root, Vector2.Zero, new Vector2(4000f, 1000f - 160f * i),
-                Theme.WithAlpha(Theme.Paper, 0.06f), ImageShape.Rectangle, Widgets.BottomCentre);
+            var band = UIFactory.CreateImage("Haze" + i, root, Vector2.Zero, new Vector2(4000f, 1100f - 64f * i),
+                Theme.WithAlpha(Theme.Paper, 0.022f), ImageShape.Rectangle, Widgets.BottomCentre);
             band.rectTransform.pivot = new Vector2(0.5f, 0f);
             band.raycastTarget = false;
         }

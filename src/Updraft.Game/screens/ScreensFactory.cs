@@ -338,7 +338,9 @@ public static partial class ScreensFactory
         var disc = UIFactory.CreateImage("IconBack", row, new Vector2(-340f, 0f), new Vector2(104f, 104f), Theme.Sky, ImageShape.Circle);
         disc.raycastTarget = false;
         VectorIcons.Create("Icon", disc.Transform, icon, Vector2.Zero, 60f, Theme.Paper);
-        Label(row, "Label", caption, Theme.TYPE_SUBHEADING * 0.85f, new Vector2(-40f, 0f), new Vector2(420f, 110f), Theme.Ink, null, TextAnchor.MiddleLeft);
+        var label = Label(row, "Label", caption, Theme.TYPE_SUBHEADING * 0.85f, new Vector2(-60f, 0f), new Vector2(380f, 110f), Theme.Ink, null, TextAnchor.MiddleLeft);
+        label.bestFit = true; // long captions shrink instead of running under the switch
+        label.wrap = false;
         var sw = UIFactory.CreateRect(name, row, new Vector2(270f, 0f), new Vector2(260f, 110f));
         var display = UIFactory.CreateImage("Display", sw, Vector2.Zero, new Vector2(260f, 110f), Theme.Leaf, ImageShape.RoundedRectangle);
         display.cornerRadius = 55f;
