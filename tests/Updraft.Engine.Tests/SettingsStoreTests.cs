@@ -286,13 +286,16 @@ public class SettingsStoreTests : IDisposable
         Assert.Contains(_log, l => l.Level == LogLevel.Info && l.Message.Contains("saved") && l.Message.Contains("again"));
     }
 
-    [Fact]
-    public void ADirectoryInPlaceOfTheTemporaryFileIsClearedAway()
+    [Theory]
+    [InlineData(".tmp")]
+    [InlineData("")] // the file itself, made a directory while the game runs
+    public void ADirectoryInPlaceOfTheStoreFilesIsClearedAway(string suffix)
     {
         using var host = Host();
-        Directory.CreateDirectory(StorePath + ".tmp");
+        var blocker = StorePath + suffix;
+        Directory.CreateDirectory(blocker);
         Directory.CreateDirectory(Path.Combine(_dir, "other"));
-        File.WriteAllText(Path.Combine(StorePath + ".tmp", "kept"), "x");
+        File.WriteAllText(Path.Combine(blocker, "kept"), "x");
         SettingsStore.SetInt("A", 1);
         host.Step();
         SettingsStore.Instance.WaitForWrites();
@@ -300,7 +303,7 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(1, ReadFile(StorePath).GetProperty("A").GetInt32());
         Assert.DoesNotContain(_log, l => l.Level != LogLevel.Info);
         // What was inside is kept, out of the way.
-        var moved = Assert.Single(Directory.GetDirectories(_dir, "settings.json.tmp.blocked-*"));
+        var moved = Assert.Single(Directory.GetDirectories(_dir, "settings.json" + suffix + ".blocked-*"));
         Assert.True(File.Exists(Path.Combine(moved, "kept")));
     }
 

@@ -40,6 +40,22 @@ public class PersistentDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)] // the reward goal could never be reached again
+    [InlineData(0, 0)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_negative_stored_score_is_repaired_to_zero_with_a_warning(int stored, int read)
+    {
+        SettingsStore.SetInt("SCORE", stored);
+        var lines = LevelTestScene.Lines(() => Assert.Equal(read, PersistentData.LoadScore()));
+        Assert.Equal(read, SettingsStore.GetInt("SCORE"));
+        Assert.Equal(stored < 0 ? 1 : 0, lines.Count(w => w.Contains("\"SCORE\"") && w.Contains("cannot be used")));
+        // Adding a level's score to the largest count stays there instead of wrapping round.
+        Assert.Equal(int.MaxValue, PersistentData.SaturatingAdd(int.MaxValue - 5, 100));
+        Assert.Equal(read + 100L > int.MaxValue ? int.MaxValue : read + 100, PersistentData.SaturatingAdd(read, 100));
+    }
+
+    [Theory]
     [InlineData("MUSIC", 2, false)]
     [InlineData("MUSIC", 1, true)]
     [InlineData("SOUND", 2, false)]

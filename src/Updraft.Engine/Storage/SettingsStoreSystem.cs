@@ -20,8 +20,9 @@ public sealed class AtomicFileWriter : ISettingsFileWriter
     {
         var tmp = path + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // The temporary name is the store's own: whatever sits there (a directory, say) is in the way.
+        // Both names are the store's own: a directory at either (made while the game ran) is in the way.
         if (Directory.Exists(tmp)) ClearAway(tmp);
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) ClearAway(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -79,8 +79,8 @@ public class GameController : Behaviour
     /// <summary>Adds stars; any amount is accepted.</summary>
     public void GainCurrency(int add)
     {
-        currency += add;
-        if (add > 0) currencyGained += add;
+        currency = PersistentData.SaturatingAdd(currency, add);
+        if (add > 0) currencyGained = PersistentData.SaturatingAdd(currencyGained, add);
         CurrencyChanged();
     }
 

@@ -105,10 +105,26 @@ public static class PersistentData
     }
 
     public static void SaveScore(int score) => SettingsStore.SetInt(DATA_SCORE, score);
-    public static int LoadScore() => SettingsStore.GetInt(DATA_SCORE, 0);
+    public static int LoadScore() => NotNegative(DATA_SCORE);
 
     public static void SaveCurrency(int currency) => SettingsStore.SetInt(DATA_CURRENCY, currency);
     public static int LoadCurrency() => SettingsStore.GetInt(DATA_CURRENCY, 0);
+
+    /// <summary>
+    /// A count that only adds up. A negative one (a damaged file, an old overflow) would never reach the
+    /// reward goal again: it is repaired to 0, with a warning, and stored so.
+    /// </summary>
+    static int NotNegative(string key)
+    {
+        int v = SettingsStore.GetInt(key, 0);
+        if (v >= 0) return v;
+        Log.Warning($"Stored \"{key}\" is {v}, which cannot be used; using 0");
+        SettingsStore.SetInt(key, 0);
+        return 0;
+    }
+
+    /// <summary>A sum that stops at the largest whole number instead of wrapping round to a negative one.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public static bool WasRateShown() => SettingsStore.GetInt(DATA_RATE_SHOWN, 0) == 1;
     public static void SetRateShown() => SettingsStore.SetInt(DATA_RATE_SHOWN, 1);

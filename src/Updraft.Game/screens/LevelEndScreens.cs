@@ -67,7 +67,7 @@ public abstract class LevelEndScreen : UIPanel
         int scr = game.score;
         int goal = game.GetScoreForReward();
         int current = PersistentData.LoadScore();
-        PersistentData.SaveScore(PersistentData.LoadScore() + scr);
+        PersistentData.SaveScore(PersistentData.SaturatingAdd(PersistentData.LoadScore(), scr));
 
         // The steps belong to the scene, not to the panel: hiding the screen does not stop them.
         if (scr >= 1)
