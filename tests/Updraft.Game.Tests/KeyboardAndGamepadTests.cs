@@ -135,4 +135,42 @@ public class KeyboardAndGamepadTests : IDisposable
         Press(device.Submit);
         Assert.False(pause.IsPaused, "RESUME resumed the flight");
     }
+
+    [Fact]
+    public void A_gamepad_walks_the_character_pages_turning_at_the_edge_and_with_the_shoulder_buttons()
+    {
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+        var director = StaticHelper.uiDirector;
+        var menu = director.GetPanel<MainMenu>()!;
+        Assert.True(_kit.RunUntil(() => menu.GetComponent<CanvasGroup>()!.alpha >= 1f, 10));
+        var pad = new Device("gamepad", B(GamepadButton.A), B(GamepadButton.DPadUp), B(GamepadButton.DPadDown), B(GamepadButton.A),
+            B(GamepadButton.B), B(GamepadButton.Start));
+        Press(pad.Down); // PLAY → CUSTOMIZE
+        Press(pad.Submit);
+        var customize = director.GetPanel<Customize>()!;
+        _kit.Run(1f);
+        Assert.True(customize.IsVisible());
+        var scroll = customize.pagedScroll;
+        Assert.Equal(0, scroll.currentPage);
+
+        // Into the first page's tiles and right along the top row until the row ends: the page turns.
+        for (int i = 0; i < 8 && !(Focus?.Transform.IsChildOf(scroll.Content) ?? false); i++) Press(pad.Down);
+        Assert.True(Focus!.Transform.IsChildOf(scroll.Content.GetChild(0)), $"the focus is on {Focus?.Name}, not a tile");
+        for (int i = 0; i < 6 && scroll.currentPage == 0; i++) Press(B(GamepadButton.DPadRight));
+        Assert.Equal(1, scroll.currentPage);
+        _kit.Run(0.5f);
+        Assert.True(Focus!.Transform.IsChildOf(scroll.Content.GetChild(1)), "the focus went to the new page");
+
+        Press(B(GamepadButton.LeftShoulder));
+        Assert.Equal(0, scroll.currentPage);
+        Press(B(GamepadButton.RightShoulder));
+        Assert.Equal(1, scroll.currentPage);
+        Press(B(GamepadButton.RightShoulder)); // no third page
+        Assert.Equal(1, scroll.currentPage);
+
+        Press(pad.Back);
+        _kit.Run(1f);
+        Assert.True(menu.IsVisible() && !customize.IsVisible());
+    }
 }

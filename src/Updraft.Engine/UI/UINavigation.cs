@@ -29,6 +29,12 @@ public sealed class UINavigation : EngineSystem
     /// <summary>The focused control while a finger could reach it, else null.</summary>
     public Selectable? Focused => IsReachable(_focus) ? _focus : null;
 
+    /// <summary>
+    /// The direction (window pixels, y down) of this frame's move when no control lay that way, else
+    /// zero: a pager can turn its page there.
+    /// </summary>
+    public Vector2 BlockedDirection { get; private set; }
+
     /// <summary>The focus is to be drawn: the player moves it with keys or a gamepad.</summary>
     public bool ShowFocus => _showFocus && Focused is not null;
 
@@ -51,6 +57,7 @@ public sealed class UINavigation : EngineSystem
         if (input.PointerEvents.Count > 0) _showFocus = false; // a finger or the mouse takes over
 
         var step = DirectionStep(input);
+        BlockedDirection = Vector2.Zero;
         bool tab = input.GetKeyDown(Key.Tab);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         bool tapKeysFree = Runtime.Time.FrameCount - _tapKeysClaimedFrame > 1;
@@ -62,7 +69,8 @@ public sealed class UINavigation : EngineSystem
             var from = Focused;
             if (from is null) _focus = FirstInReadingOrder();
             else if (tab) _focus = InReadingOrder(from, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1) ?? from;
-            else _focus = Nearest(from, step) ?? from;
+            else if (step != Vector2.Zero && Nearest(from, step) is { } next) _focus = next;
+            else if (step != Vector2.Zero) BlockedDirection = step;
         }
         if (!submit) return;
         if (Focused is { } target) Press(target);

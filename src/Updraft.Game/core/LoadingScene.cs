@@ -17,6 +17,7 @@ public static class LoadingScene
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().clearColor = Theme.Sky;
 
+        ScreensFactory.EnsureFocusFrame();
         var canvas = UIFactory.CreateCanvas("LoadingCanvas");
         var root = canvas.Transform;
         var background = UIFactory.CreateStretched("Background", root).SceneObject.AddComponent<Image>();
@@ -28,6 +29,10 @@ public static class LoadingScene
             var band = UIFactory.CreateImage("Haze" + i, root, Vector2.Zero, new Vector2(4000f, 1100f - 64f * i),
                 Theme.WithAlpha(Theme.Paper, 0.022f), ImageShape.Rectangle, Widgets.BottomCentre);
             band.rectTransform.pivot = new Vector2(0.5f, 0f);
+            // as wide as the window, whatever its shape
+            band.rectTransform.anchorMin = Vector2.Zero;
+            band.rectTransform.anchorMax = new Vector2(1f, 0f);
+            band.rectTransform.sizeDelta = new Vector2(0f, band.rectTransform.sizeDelta.Y);
             band.raycastTarget = false;
         }
         var glow = UIFactory.CreateImage("SunGlow", root, new Vector2(250f, 640f), new Vector2(420f, 420f), Theme.WithAlpha(Theme.Paper, 0.28f), ImageShape.Circle);

@@ -21,18 +21,29 @@ public static partial class ScreensFactory
         ui.pause.firstSelected = ButtonAt(ui.pause, "ResumeButton");
         ui.quitDialog.firstSelected = ButtonAt(ui.quitDialog, "StayButton");
 
-        var canvas = UIFactory.CreateCanvas("FocusCanvas", FOCUS_ORDER);
-        var frame = UIFactory.CreateImage("FocusFrame", canvas.Transform, default, default, Theme.Gold, ImageShape.RoundedOutline);
-        frame.outlineWidth = FOCUS_LINE;
-        frame.raycastTarget = false;
-        frame.Enabled = false;
-        frame.SceneObject.AddComponent<FocusHighlight>();
+        EnsureFocusFrame();
 
         var pad = ui.canvas.SceneObject.AddComponent<GamepadNavigation>();
         pad.navigation = ui.backNavigation;
     }
 
     /// <summary>The button of a big button's holder anywhere on the panel.</summary>
+    /// <summary>
+    /// The gold frame around the focused control, made once and kept across scene loads (the loading
+    /// scene's consent dialog is walked with a gamepad too).
+    /// </summary>
+    public static void EnsureFocusFrame()
+    {
+        if (Scenes.FindActiveComponent<FocusHighlight>() is not null) return;
+        var canvas = UIFactory.CreateCanvas("FocusCanvas", FOCUS_ORDER);
+        var frame = UIFactory.CreateImage("FocusFrame", canvas.Transform, default, default, Theme.Gold, ImageShape.RoundedOutline);
+        frame.outlineWidth = FOCUS_LINE;
+        frame.raycastTarget = false;
+        frame.Enabled = false;
+        frame.SceneObject.AddComponent<FocusHighlight>();
+        SceneObject.DontDestroyOnLoad(canvas.SceneObject);
+    }
+
     static Button? ButtonAt(UIPanel panel, string holder) =>
         panel.Transform.FindDeepChild(holder)?.Find("Button")?.SceneObject.GetComponent<Button>();
 }

@@ -64,6 +64,7 @@ public class UIPagedScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
 
     protected override void Update()
     {
+        TurnForKeys();
         if (scrolling) return;
         snapTimer += Time.DeltaTime;
         float target = PagePosition(currentPage);
@@ -117,6 +118,28 @@ public class UIPagedScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
         snapTimer = 0f;
         snapStart = Content.anchoredPosition;
         OnDragStopped.Invoke();
+    }
+
+    // Keyboards and gamepads turn the page by moving the focus past the last control of a page, or
+    // with the shoulder buttons; the focus then goes to the first control of the new page.
+    void TurnForKeys()
+    {
+        if (scrolling || !CanvasGroup.AllowsInteraction(Transform) || !CanvasGroup.BlocksRaycasts(Transform)) return;
+        var nav = UINavigation.Current;
+        if (nav is null) return;
+        int step = 0;
+        if (Input.GetButtonDown(GamepadButton.RightShoulder)) step = 1;
+        else if (Input.GetButtonDown(GamepadButton.LeftShoulder)) step = -1;
+        else if (nav.Focused is { } f && f.Transform.IsChildOf(Content))
+        {
+            var blocked = nav.BlockedDirection;
+            step = Horizontal ? Math.Sign(blocked.X) : Math.Sign(blocked.Y);
+        }
+        int page = currentPage + step;
+        if (step == 0 || page < 0 || page >= PageCount) return;
+        ScrollToPage(page, true);
+        var first = Content.GetChild(page).SceneObject.GetComponentInChildren<Selectable>();
+        if (first is not null) nav.Offer(first);
     }
 
     void TurnToPrevious()
