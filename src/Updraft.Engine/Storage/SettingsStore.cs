@@ -3,7 +3,8 @@ namespace Updraft.Engine;
 /// <summary>
 /// The engine's durable key-value settings store: 32-bit integers and strings under string keys.
 /// An absent key, or one holding the other kind of value, reads as the default given at the read.
-/// Changes reach the disk at the end of the frame that made them, on quit and on <see cref="Save"/>.
+/// Changes are handed to a writer thread at the end of the frame that made them (the disk never holds
+/// up a frame) and written at once on quit and on <see cref="Save"/>.
 /// </summary>
 public static class SettingsStore
 {

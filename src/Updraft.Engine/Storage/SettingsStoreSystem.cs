@@ -436,6 +436,8 @@ public sealed class SettingsStoreSystem : EngineSystem
     {
         ReadOnlyMemory<byte> data = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
+        // Pipes and devices read as nothing at all (they are never opened).
+        if (data.IsEmpty) return "empty, or not a regular file";
         // The JSON reader only checks the encoding of a string when it is read out, and then throws.
         if (!System.Text.Unicode.Utf8.IsValid(data.Span)) return "not valid UTF-8 text";
         JsonDocument doc;
