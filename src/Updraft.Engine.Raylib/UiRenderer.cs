@@ -44,6 +44,8 @@ public sealed class UiRenderer : IRaylibModule
         if (ui is null || _host is null) return;
         ui.CollectDrawItems(_items);
         DrawnGraphics = 0;
+        RebuiltGraphics = 0;
+        if (++_frame % 120 == 0) EvictGeometry();
         if (_items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -114,38 +116,116 @@ public sealed class UiRenderer : IRaylibModule
 
     // ---- images ----
 
-    void DrawImage(EngineImage img, EngineColor color, CanvasViewport vp)
+    /// <summary>Everything an image's screen geometry depends on; while it holds, the last geometry is drawn again.</summary>
+    readonly record struct ImageKey(int Version, float Scale, Vector2 Offset, Sprite? Sprite, int SpriteWidth, int SpriteHeight,
+        ImageShape Shape, float CornerRadius, float RingThickness, float OutlineWidth, int StarPoints, float StarInnerRatio,
+        Vector2[]? Mesh, ImageType Type, FillMethod FillMethod, int FillOrigin, bool FillClockwise, float FillAmount, bool PreserveAspect)
     {
-        img.PopulateMesh(_tris);
-        if (_tris.Count == 0) return;
-        uint texture = img.sprite is { } sprite && TextureOf(sprite) is { } t ? t.Id : Rlgl.GetTextureIdDefault();
-        var c = ToRl(WithMaterial(color, img));
-        var m = img.Transform.LocalToWorld;
-        // quads mode like the rest of raylib's 2D drawing (one batch); each triangle is a quad with its last corner doubled
-        Rlgl.CheckRenderBatchLimit(_tris.Count / 3 * 4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i + 2 < _tris.Count; i += 3)
-        {
-            var a = _tris[i];
-            var b = _tris[i + 1];
-            var d = _tris[i + 2];
-            ImageVertex(a, m, vp);
-            ImageVertex(b, m, vp);
-            ImageVertex(d, m, vp);
-            ImageVertex(d, m, vp);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        public static ImageKey Of(EngineImage i, CanvasViewport vp) => new(i.Transform.Version, vp.Scale, vp.Offset, i.sprite,
+            i.sprite?.width ?? 0, i.sprite?.height ?? 0, i.shape, i.cornerRadius, i.ringThickness, i.outlineWidth, i.starPoints,
+            i.starInnerRatio, i.mesh, i.type, i.fillMethod, i.fillOrigin, i.fillClockwise, i.fillAmount, i.preserveAspect);
     }
 
-    static void ImageVertex(UIVertex v, Matrix4x4 m, CanvasViewport vp)
+    /// <summary>Screen-space corners of a graphic (quads: each triangle with its last corner doubled, or glyphs).</summary>
+    sealed class Geometry
+    {
+        public ImageKey ImageKey;
+        public TextKey TextKey;
+        public bool Built;
+        public readonly List<Vector2> Position = new();
+        public readonly List<Vector2> Uv = new();
+        public int LastUsed;
+        // text: the layout's values the under-layers are placed with
+        public Matrix4x4 World;
+    }
+
+    readonly Dictionary<Graphic, Geometry> _geometry = new(ReferenceEqualityComparer.Instance);
+    readonly List<Graphic> _stale = new();
+    int _frame;
+
+    /// <summary>Graphics whose geometry was made again in the last frame (the rest reused theirs).</summary>
+    public int RebuiltGraphics { get; private set; }
+
+    Geometry GeometryOf(Graphic g)
+    {
+        if (!_geometry.TryGetValue(g, out var geo)) _geometry[g] = geo = new Geometry();
+        geo.LastUsed = _frame;
+        return geo;
+    }
+
+    // drops the geometry of graphics not drawn for a while (destroyed or hidden)
+    void EvictGeometry()
+    {
+        _stale.Clear();
+        foreach (var (g, geo) in _geometry)
+            if (_frame - geo.LastUsed > 300) _stale.Add(g);
+        foreach (var g in _stale) _geometry.Remove(g);
+        _stale.Clear();
+    }
+
+    void DrawImage(EngineImage img, EngineColor color, CanvasViewport vp)
+    {
+        var geo = GeometryOf(img);
+        var key = ImageKey.Of(img, vp);
+        if (!geo.Built || !geo.ImageKey.Equals(key))
+        {
+            geo.ImageKey = key;
+            geo.Built = true;
+            BuildImage(img, vp, geo);
+            RebuiltGraphics++;
+        }
+        if (geo.Position.Count == 0) return;
+        uint texture = img.sprite is { } sprite && TextureOf(sprite) is { } t ? t.Id : Rlgl.GetTextureIdDefault();
+        var c = ToRl(WithMaterial(color, img));
+        Emit(geo, texture, c, Vector2.Zero);
+    }
+
+    void BuildImage(EngineImage img, CanvasViewport vp, Geometry geo)
+    {
+        geo.Position.Clear();
+        geo.Uv.Clear();
+        img.PopulateMesh(_tris);
+        var m = img.Transform.LocalToWorld;
+        // quads like the rest of raylib's 2D drawing (one batch): each triangle is a quad with its last corner doubled
+        for (int i = 0; i + 2 < _tris.Count; i += 3)
+        {
+            ImageCorner(geo, _tris[i], m, vp);
+            ImageCorner(geo, _tris[i + 1], m, vp);
+            ImageCorner(geo, _tris[i + 2], m, vp);
+            ImageCorner(geo, _tris[i + 2], m, vp);
+        }
+    }
+
+    static void ImageCorner(Geometry geo, UIVertex v, Matrix4x4 m, CanvasViewport vp)
     {
         var p = Vector3.Transform(new Vector3(v.position, 0), m);
-        var s = vp.CanvasToScreen(new Vector2(p.X, p.Y));
-        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f(s.X, s.Y);
+        geo.Position.Add(vp.CanvasToScreen(new Vector2(p.X, p.Y)));
+        geo.Uv.Add(v.uv);
+    }
+
+    /// <summary>Submits a geometry's quads with one texture and colour, moved by a screen offset.</summary>
+    static void Emit(Geometry geo, uint texture, RlColor c, Vector2 shift)
+    {
+        const int Chunk = 2048; // corners per batch check, well inside raylib's batch
+        var pos = geo.Position;
+        var uv = geo.Uv;
+        for (int start = 0; start < pos.Count; start += Chunk)
+        {
+            int end = Math.Min(pos.Count, start + Chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int i = start; i < end; i++)
+            {
+                var t = uv[i];
+                var p = pos[i];
+                Rlgl.TexCoord2f(t.X, t.Y);
+                Rlgl.Vertex2f(p.X + shift.X, p.Y + shift.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     unsafe Texture2D? TextureOf(Sprite sprite)
@@ -256,10 +336,51 @@ public sealed class UiRenderer : IRaylibModule
         return w;
     }
 
+    /// <summary>Everything a text's glyph layout depends on.</summary>
+    readonly record struct TextKey(int Version, float Scale, Vector2 Offset, string Text, string FontPath, float FontSize, bool BestFit,
+        float MinFontSize, bool Wrap, float LineSpacing, float LetterSpacing, TextAnchor Alignment);
+
     void DrawText(Text text, EngineColor color, CanvasViewport vp)
     {
         var f = FontOf(text.Font);
         if (f is null) return;
+        var geo = GeometryOf(text);
+        var key = new TextKey(text.Transform.Version, vp.Scale, vp.Offset, text.text, text.Font.path, text.fontSize, text.bestFit,
+            text.minFontSize, text.wrap, text.lineSpacing, text.letterSpacing, text.alignment);
+        if (!geo.Built || !geo.TextKey.Equals(key))
+        {
+            geo.TextKey = key;
+            geo.Built = true;
+            BuildText(text, f, vp, geo);
+            RebuiltGraphics++;
+        }
+        if (geo.Position.Count == 0) return;
+        uint texture = f.Font.Texture.Id;
+        // under-layers first: the drop shadow, then the outline as eight offset copies
+        if (text.shadowOffset != Vector2.Zero && text.shadowColor.a > 0f)
+            Emit(geo, texture, ToRl(Faded(text.shadowColor, color)), ScreenShift(geo.World, vp, text.shadowOffset));
+        if (text.outlineWidth > 0f && text.outlineColor.a > 0f)
+        {
+            var oc = ToRl(Faded(text.outlineColor, color));
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                Emit(geo, texture, oc, ScreenShift(geo.World, vp, new Vector2(MathF.Cos(a), MathF.Sin(a)) * text.outlineWidth));
+            }
+        }
+        Emit(geo, texture, ToRl(WithMaterial(color, text)), Vector2.Zero);
+    }
+
+    /// <summary>Where a canvas-space offset in the text's own space moves its glyphs on screen.</summary>
+    static Vector2 ScreenShift(Matrix4x4 m, CanvasViewport vp, Vector2 offset) => Screen(m, vp, offset.X, offset.Y) - Screen(m, vp, 0, 0);
+
+    /// <summary>An under-layer colour faded with the text's own (canvas group) alpha.</summary>
+    static EngineColor Faded(EngineColor layer, EngineColor text) => new(layer.r, layer.g, layer.b, layer.a * text.a);
+
+    void BuildText(Text text, BakedFont f, CanvasViewport vp, Geometry geo)
+    {
+        geo.Position.Clear();
+        geo.Uv.Clear();
         string s = text.text;
         var r = text.rectTransform.rect;
         _measureFont = f;
@@ -280,39 +401,13 @@ public sealed class UiRenderer : IRaylibModule
         float top = r.yMax - (r.height - total) * text.alignment.FromTop();
         float ax = text.alignment.Horizontal();
         var m = text.Transform.LocalToWorld;
-        // under-layers first: the drop shadow, then the outline as eight offset copies
-        if (text.shadowOffset != Vector2.Zero && text.shadowColor.a > 0f)
-            DrawTextPass(text, f, size, lineHeight, top, ax, m, vp, text.shadowOffset, ToRl(Faded(text.shadowColor, color)));
-        if (text.outlineWidth > 0f && text.outlineColor.a > 0f)
-        {
-            var oc = ToRl(Faded(text.outlineColor, color));
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                DrawTextPass(text, f, size, lineHeight, top, ax, m, vp, new Vector2(MathF.Cos(a), MathF.Sin(a)) * text.outlineWidth, oc);
-            }
-        }
-        DrawTextPass(text, f, size, lineHeight, top, ax, m, vp, Vector2.Zero, ToRl(WithMaterial(color, text)));
-    }
-
-    /// <summary>An under-layer colour faded with the text's own (canvas group) alpha.</summary>
-    static EngineColor Faded(EngineColor layer, EngineColor text) => new(layer.r, layer.g, layer.b, layer.a * text.a);
-
-    void DrawTextPass(Text text, BakedFont f, float size, float lineHeight, float top, float ax, Matrix4x4 m, CanvasViewport vp,
-        Vector2 offset, RlColor c)
-    {
-        string s = text.text;
-        var r = text.rectTransform.rect;
+        geo.World = m;
         for (int li = 0; li < _lines.Count; li++)
         {
             var (start, length) = _lines[li];
             float w = MeasureRun(s.AsSpan(start, length));
-            float pen = r.xMin + (r.width - w) * ax + offset.X;
-            float lineTop = top - li * lineHeight + offset.Y;
-            Rlgl.CheckRenderBatchLimit(length * 4);
-            Rlgl.SetTexture(f.Font.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            float pen = r.xMin + (r.width - w) * ax;
+            float lineTop = top - li * lineHeight;
             for (int k = 0; k < length; k++)
             {
                 int g = Glyph(s[start + k]);
@@ -323,29 +418,26 @@ public sealed class UiRenderer : IRaylibModule
                     float x0 = pen + off.X, y0 = lineTop - off.Y;
                     var src = f.Source[g];
                     float u0 = src.X / f.TexW, v0 = src.Y / f.TexH, u1 = (src.X + src.Width) / f.TexW, v1 = (src.Y + src.Height) / f.TexH;
-                    var tl = Screen(m, vp, x0, y0);
-                    var tr = Screen(m, vp, x0 + sz.X, y0);
-                    var br = Screen(m, vp, x0 + sz.X, y0 - sz.Y);
-                    var bl = Screen(m, vp, x0, y0 - sz.Y);
-                    Vertex(tl, u0, v0); Vertex(bl, u0, v1); Vertex(br, u1, v1); Vertex(tr, u1, v0);
+                    Corner(geo, Screen(m, vp, x0, y0), u0, v0);
+                    Corner(geo, Screen(m, vp, x0, y0 - sz.Y), u0, v1);
+                    Corner(geo, Screen(m, vp, x0 + sz.X, y0 - sz.Y), u1, v1);
+                    Corner(geo, Screen(m, vp, x0 + sz.X, y0), u1, v0);
                 }
                 pen += f.Advance[g] * size + text.letterSpacing;
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+    }
+
+    static void Corner(Geometry geo, Vector2 p, float u, float v)
+    {
+        geo.Position.Add(p);
+        geo.Uv.Add(new Vector2(u, v));
     }
 
     static Vector2 Screen(Matrix4x4 m, CanvasViewport vp, float x, float y)
     {
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
         return vp.CanvasToScreen(new Vector2(p.X, p.Y));
-    }
-
-    static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void Shutdown()

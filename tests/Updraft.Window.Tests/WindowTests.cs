@@ -259,4 +259,49 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Contains(row, px => Channel(px, 16) > 120 && Channel(px, 24) < 60);
         Assert.Equal(0x000000FFu, img.Pixel(2, 2));
     }
+
+    [Fact]
+    public void UI_geometry_is_made_again_only_for_what_changed()
+    {
+        if (NoDisplay()) return;
+        var dir = TempDir();
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 3, Headless = false, LogToConsole = false });
+        Image? badge = null;
+        Text? label = null;
+        runtime.SceneManager.Register("hud", _ =>
+        {
+            new SceneObject("Cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+            var canvas = UIFactory.CreateCanvas("Canvas");
+            badge = UIFactory.CreateImage("Badge", canvas.Transform, new Vector2(0, 200), new Vector2(300, 120), new Color(1, 0.8f, 0.2f), ImageShape.RoundedRectangle);
+            label = UIFactory.CreateText("Label", canvas.Transform, "SCORE 0", 80f, new Vector2(0, -200), new Vector2(800, 120));
+            label.outlineWidth = 4f;
+        });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 270, Height = 480, FitToMonitor = false });
+        try
+        {
+            host.AddDiscoveredModules();
+            var ui = host.Modules.OfType<UiRenderer>().Single();
+            host.Open();
+            runtime.Start("hud");
+            int Rebuilt(Action? change = null)
+            {
+                change?.Invoke();
+                Assert.True(host.Frame());
+                return ui.RebuiltGraphics;
+            }
+            Assert.Equal(2, Rebuilt());
+            Assert.Equal(0, Rebuilt());
+            Assert.Equal(1, Rebuilt(() => label!.text = "SCORE 10"));
+            Assert.Equal(0, Rebuilt(() => label!.color = Color.Red)); // a colour is not geometry
+            Assert.Equal(1, Rebuilt(() => badge!.fillAmount = 0.5f));
+            Assert.Equal(1, Rebuilt(() => badge!.rectTransform.anchoredPosition += new Vector2(10, 0)));
+            // moving the canvas's root moves both
+            Assert.Equal(2, Rebuilt(() => badge!.Transform.Parent!.SceneObject.GetComponent<Canvas>()!.referenceResolution = new Vector2(1080, 2000)));
+            Assert.Equal(2, ui.DrawnGraphics);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
 }
