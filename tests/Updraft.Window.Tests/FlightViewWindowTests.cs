@@ -215,18 +215,14 @@ public class FlightViewWindowTests(ITestOutputHelper output)
                     float over = MathF.Max(0f, new Vector2(top.X - cam.X, top.Z - cam.Z).Length() - ShaderConfigStart());
                     top.Y -= ShaderConfigStrength() * over * over * 0.001f;
                     var at = f.OnScreen(top);
-                    int gold = 0;
-                    for (int y = (int)at.Y - 14; y <= at.Y + 14; y++)
-                        for (int x = (int)at.X - 14; x <= at.X + 14; x++)
-                        {
-                            if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
-                            uint q = img.Pixel(x, y);
-                            if ((q >> 24) > 200 && (q >> 16 & 0xFF) > 150 && (q >> 8 & 0xFF) < 130) gold++;
-                        }
-                    output.WriteLine($"beacon star {Vector3.Distance(top, cam):F0} units away at {at}: {gold} gold pixels");
+                    beacon.SceneObject.SetActive(false);
+                    var without = f.Shot("nobeacon");
+                    beacon.SceneObject.SetActive(true);
+                    int drawn = Changed(img, without, at, 24);
+                    output.WriteLine($"beacon star {Vector3.Distance(top, cam):F0} units away at {at}: {drawn} pixels");
                     Assert.InRange(at.X, 0f, img.Width);
                     Assert.InRange(at.Y, 0f, img.Height);
-                    Assert.True(gold > 6, "the finish beacon is not visible from the launch");
+                    Assert.True(drawn > 60, "the finish beacon is not visible from the launch");
                     launch = true;
                 }
                 return false;

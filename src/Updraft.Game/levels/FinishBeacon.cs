@@ -5,7 +5,8 @@ namespace Updraft.Game;
 
 /// <summary>
 /// A tall light column with a turning star on top, standing on the finish platform, so the finish
-/// can be found and aimed at from the start: it rises high enough to show over the world curve.
+/// can be found and aimed at from the start: it rises high enough to show over the world curve, and
+/// far away it thickens with the distance so that it keeps a readable size on the screen.
 /// </summary>
 public class FinishBeacon : Behaviour
 {
@@ -18,6 +19,11 @@ public class FinishBeacon : Behaviour
 
     static Mesh? _column, _star;
     static Material? _columnMaterial, _starMaterial;
+
+    /// <summary>Up to this distance from the camera the beacon keeps its own size; beyond, it grows with the distance.</summary>
+    const float NEAR_DISTANCE = 60f;
+
+    Transform? column;
 
     /// <summary>The point on top of the platform the column stands on.</summary>
     public Vector3 Base { get; private set; }
@@ -46,11 +52,12 @@ public class FinishBeacon : Behaviour
         Base = basePoint;
         Transform.Position = basePoint;
 
-        var column = new SceneObject("Column");
-        column.Transform.SetParent(Transform, false);
-        column.Transform.LocalPosition = new Vector3(0f, HEIGHT * 0.5f, 0f);
-        column.Transform.LocalScale = new Vector3(COLUMN_RADIUS * 2f, HEIGHT, COLUMN_RADIUS * 2f);
-        var cr = column.AddComponent<MeshRenderer>();
+        var columnObject = new SceneObject("Column");
+        column = columnObject.Transform;
+        column.SetParent(Transform, false);
+        column.LocalPosition = new Vector3(0f, HEIGHT * 0.5f, 0f);
+        column.LocalScale = new Vector3(COLUMN_RADIUS * 2f, HEIGHT, COLUMN_RADIUS * 2f);
+        var cr = columnObject.AddComponent<MeshRenderer>();
         cr.mesh = _column ??= Mesh.Cylinder(0.5f, 1f, 16);
         cr.material = _columnMaterial ??= new Material(ColumnColor, Material.Unlit, "FinishBeacon");
 
@@ -63,6 +70,20 @@ public class FinishBeacon : Behaviour
         sr.material = _starMaterial ??= new Material(StarColor, Material.Unlit, "FinishBeaconStar");
         star.AddComponent<ConstantRotation>().rotation = new Vector3(0f, STAR_TURN, 0f);
         Top = star.Transform;
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam is null || column is null || Top is null) return;
+        float s = MathF.Max(1f, Vector3.Distance(cam.Transform.Position, Base) / NEAR_DISTANCE);
+        // Taller too: the world curve sinks far points (by the square of the distance), and the
+        // course in front must not hide the column.
+        float height = HEIGHT * s;
+        column.LocalScale = new Vector3(COLUMN_RADIUS * 2f * s, height, COLUMN_RADIUS * 2f * s);
+        column.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
+        Top.LocalScale = new Vector3(STAR_SIZE * s);
+        Top.LocalPosition = new Vector3(0f, height + STAR_SIZE * s * 0.6f, 0f);
     }
 }
 
