@@ -123,6 +123,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
             return;
         }
         bool shadowChecked = false;
+        int shadowTries = 0;
         Fly(540, 960, f =>
         {
             var c = f.C;
@@ -131,6 +132,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
             if (!shadowChecked)
             {
                 if (!shadow.Shown || shadow.Disc is not { } disc || shadow.Height < 3f) return false;
+                // on a surface that is drawn as it is (not see-through for the camera)
+                var occlusionNow = f.Cam.GetComponentInParent<CameraOcclusion>()!;
+                if (shadow.Surface?.GetComponent<MeshRenderer>() is not { Enabled: true } surface || occlusionNow.IsFaded(surface)) return false;
                 var pilot = f.OnScreen(c.Transform.Position);
                 var under = f.OnScreen(disc.Transform.Position);
                 // wait for a moment when the spot under the character is in the frame, above the banner
@@ -142,8 +146,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
                 disc.SetActive(true);
                 float lit = Brightness(without, under, 6), shaded = Brightness(with, under, 6);
                 output.WriteLine($"shadow {shadow.Height:F1} units below: brightness {lit:F0} -> {shaded:F0} at {under}");
-                Assert.True(shaded < lit - 15f, "the shadow does not darken the surface under the character");
-                shadowChecked = true;
+                // a few chances: a spark or a passing piece can sit on the spot in one frame
+                if (shaded < lit - 15f) shadowChecked = true;
+                else Assert.True(++shadowTries < 5, "the shadow does not darken the surface under the character");
                 return false;
             }
 

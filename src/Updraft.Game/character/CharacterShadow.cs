@@ -25,6 +25,8 @@ public class CharacterShadow : Behaviour
 
     /// <summary>The disc object (null until the first frame with a character); tests and tools read it.</summary>
     public SceneObject? Disc => disc;
+    /// <summary>The collider the disc lies on, when it is shown.</summary>
+    public Collider? Surface { get; private set; }
     /// <summary>The character's height above the surface under it, when the disc is shown.</summary>
     public float Height { get; private set; }
 
@@ -46,6 +48,7 @@ public class CharacterShadow : Behaviour
             return;
         }
         Height = hit.Distance;
+        Surface = hit.Collider;
         float t = Math.Clamp(hit.Distance / MAX_HEIGHT, 0f, 1f);
         float radius = NEAR_RADIUS + RADIUS_PER_UNIT * hit.Distance;
         var tr = disc!.Transform;
