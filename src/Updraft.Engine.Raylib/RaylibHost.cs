@@ -172,7 +172,9 @@ public sealed class RaylibHost : IDisposable
 
     void RecordWindowed()
     {
-        if (IsFullscreen) return;
+        // a minimised window has no size worth keeping: the one before stays
+        if (IsFullscreen || Raylib_cs.Raylib.IsWindowMinimized()) return;
+        if (Raylib_cs.Raylib.GetScreenWidth() <= 0 || Raylib_cs.Raylib.GetScreenHeight() <= 0) return;
         var p = Raylib_cs.Raylib.GetWindowPosition();
         (_windowX, _windowY) = ((int)p.X, (int)p.Y);
         (_windowWidth, _windowHeight) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

@@ -540,6 +540,29 @@ public class UiTests
         Assert.Equal(1f, img.fillAmount);
     }
 
+    [Theory]
+    // size, corner radius, line width → the band between the outer and the inset rounded rectangle
+    [InlineData(300f, 100f, 0f, 10f)]    // square corners
+    [InlineData(300f, 100f, 30f, 10f)]   // inner corners keep the outer centres
+    [InlineData(300f, 100f, 50f, 10f)]   // a pill
+    [InlineData(300f, 100f, 5f, 20f)]    // a radius below the width: square inside
+    public void ARoundedOutlineIsTheBandBetweenTwoRoundedRectangles(float w, float h, float radius, float line)
+    {
+        static float Rounded(float w, float h, float r) => w * h - (4f - MathF.PI) * r * r;
+        var o = SceneObject.CreateTemplate("img", new RectTransform());
+        ((RectTransform)o.Transform).sizeDelta = new Vector2(w, h);
+        var img = o.AddComponent<Image>();
+        img.shape = ImageShape.RoundedOutline;
+        img.cornerRadius = radius;
+        img.outlineWidth = line;
+        var tris = new List<UIVertex>();
+        img.PopulateMesh(tris);
+        float expected = Rounded(w, h, radius) - Rounded(w - 2 * line, h - 2 * line, MathF.Max(0, radius - line));
+        Near(expected, ImageGeometry.Area(tris), expected * 0.01f);
+        // the middle is empty: the frame does not cover what it frames
+        Assert.False(img.HitTest(o.Transform.Position is var p ? new Vector2(p.X, p.Y) : default));
+    }
+
     [Fact]
     public void RadialFillStartsAtItsOriginAndTurnsClockwise()
     {

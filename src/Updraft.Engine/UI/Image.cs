@@ -257,7 +257,8 @@ public static class ImageGeometry
                 var o = Corner(r, rad, q) + dir * rad;
                 var i = Corner(inner, innerRad, q) + dir * innerRad;
                 if (q == 0 && s == 0) { firstOuter = o; firstInner = i; }
-                else sink.Quad(prevInner, prevOuter, o, i);
+                // a square corner, or a pill's meeting arcs, repeat a point: no sliver triangles there
+                else if (o != prevOuter || i != prevInner) sink.Quad(prevInner, prevOuter, o, i);
                 prevOuter = o;
                 prevInner = i;
             }
@@ -282,6 +283,8 @@ public static class ImageGeometry
 
     public static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
+        // a sliver of no area holds nothing (every point on its line would pass the signs below)
+        if (MathF.Abs(Cross(b - a, c - a)) < 1e-6f) return false;
         float d1 = Cross(b - a, p - a), d2 = Cross(c - b, p - b), d3 = Cross(a - c, p - c);
         bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
         return !(neg && pos);
