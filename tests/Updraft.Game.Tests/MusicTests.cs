@@ -117,6 +117,58 @@ public class MusicTests : IDisposable
         _kit.Step();
     }
 
+    /// <summary>Glides in spells of a second whenever the character sinks, as a player does.</summary>
+    sealed class SinkPilot : Behaviour
+    {
+        bool down;
+        float since;
+
+        protected override void Update()
+        {
+            var c = StaticHelper.player.visual.character;
+            since += Time.DeltaTime;
+            if (c is null || !c.playing || c.state is Character.State.GROUNDED or Character.State.FINISHED or Character.State.DEAD) return;
+            bool hold = down ? since < 1f : c.movementVector.Y < -2f && since > 0.4f;
+            if (hold == down) return;
+            var centre = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            EngineRuntime.Current.Input.QueuePointer(hold ? PointerEventKind.Down : PointerEventKind.Up, centre);
+            down = hold;
+            since = 0f;
+        }
+    }
+
+    [Fact]
+    public void A_whole_run_heard_through_the_mixer_never_clamps_and_keeps_a_decibel_of_room()
+    {
+        Boot();
+        var kit = _kit!;
+        kit.Step();
+        PersistentData.SaveMusicState(true);
+        var renderer = new AudioRenderer(AudioSystem.Current!, Rate, 1024);
+        int perFrame = (int)Math.Round(Rate * Frame);
+        var mix = new List<float>();
+        var block = new float[perFrame * 2];
+        void Hear(float seconds)
+        {
+            for (int f = 0; f < (int)(seconds / Frame); f++)
+            {
+                kit.Host.Step();
+                renderer.Render(block, perFrame);
+                mix.AddRange(block);
+            }
+        }
+        Assert.True(kit.RunUntil(() => StaticHelper.player.visual.character!.playing, 10));
+        new SceneObject("Pilot").AddComponent<SinkPilot>();
+        Click("StartButton");
+        var c = StaticHelper.player.visual.character!;
+        for (int s = 0; s < 40 && c.state is not (Character.State.FINISHED or Character.State.DEAD); s++) Hear(0.5f);
+        Hear(4f); // the end screen and its counting
+        var heard = mix.ToArray();
+        Assert.True(AudioMeasure.IntegratedLoudness(heard, 2, Rate) > -40, "the run made no sound");
+        Assert.Equal(0, AudioMeasure.CountOver(heard, 0.999f));
+        Assert.True(AudioMeasure.ToDb(AudioMeasure.TruePeak(heard, 2)) <= -1.0);
+    }
+
     [Fact]
     public void The_music_plays_on_through_three_restarts_and_the_switch_still_reaches_it()
     {
