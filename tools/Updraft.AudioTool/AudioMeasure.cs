@@ -71,7 +71,7 @@ public static class AudioMeasure
         const int stretch = 1 << 16;
         int parts = (frames + stretch - 1) / stretch;
         var peaks = new double[Math.Max(1, parts)];
-        Parallel.For(0, parts, part =>
+        Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = 4 }, part =>
         {
             double m = 0;
             int end = Math.Min(frames, (part + 1) * stretch);
