@@ -46,13 +46,18 @@ public static class SlotsScreen
 
         slots.slots = new Slot[SLOT_COUNT];
         for (int i = 0; i < SLOT_COUNT; i++)
-            slots.slots[i] = BuildSlot(row, i, new Vector2(-390 + 260 * i, 0));
+            slots.slots[i] = BuildSlot(row, i, new Vector2(-360 + 240 * i, 0));
         shine.Transform.SetAsLastSibling();
 
         // buttons
         slots.spinFree = ButtonGroup(root, "SpinFree", "SPIN", Green, new Vector2(0, -400), slots.OnSpinButton);
         slots.spinAd = ButtonGroup(root, "SpinAd", "SPIN AGAIN", Purple, new Vector2(0, -400), slots.OnSpinAgainButton);
-        UIFactory.CreateText("AdBadge", slots.spinAd.Transform.Find("Button")!, "AD", 36f, new Vector2(-220, 0), new Vector2(80, 60), Gold);
+        var spinAdButton = slots.spinAd.Transform.Find("Button")!;
+        var adBadge = UIFactory.CreateImage("AdBadge", spinAdButton, new Vector2(-205, 0), new Vector2(96, 60), Gold, ImageShape.RoundedRectangle);
+        adBadge.cornerRadius = 30f;
+        adBadge.raycastTarget = false;
+        Widgets.Label(adBadge.Transform, "Label", "AD", 36f, Vector2.Zero, new Vector2(90, 56), Theme.Ink);
+        ((RectTransform)spinAdButton.Find("Label")!).Stretch(130f, 40f, 0f, 0f);
         slots.next = ButtonGroup(root, "Next", "NEXT", Green, new Vector2(0, -400), slots.OnNextButton);
 
         var noThanks = UIFactory.CreateRect("NoThanks", root, new Vector2(0, -620), new Vector2(420, 110));
@@ -90,10 +95,11 @@ public static class SlotsScreen
 
     static Slot BuildSlot(Transform row, int index, Vector2 at)
     {
-        var rt = UIFactory.CreateRect("Slot" + index, row, at, new Vector2(230, 320));
+        // narrow enough that a highlighted (grown) slot at either end stays on a portrait screen
+        var rt = UIFactory.CreateRect("Slot" + index, row, at, new Vector2(210, 300));
         var slot = rt.SceneObject.AddComponent<Slot>();
 
-        var highlight = UIFactory.CreateImage("Highlight", rt, Vector2.Zero, new Vector2(262, 352), Gold, ImageShape.RoundedRectangle);
+        var highlight = UIFactory.CreateImage("Highlight", rt, Vector2.Zero, new Vector2(240, 330), Gold, ImageShape.RoundedRectangle);
         highlight.cornerRadius = 40f;
         highlight.raycastTarget = false;
         highlight.color.a = 0f;
@@ -113,15 +119,15 @@ public static class SlotsScreen
         data.Add(StarArt(contentRt, Slots.REWARD_TYPE.CURRENCY_150, 3));
         data.Add(StarArt(contentRt, Slots.REWARD_TYPE.CURRENCY_SKIN, 4));
         var character = UIFactory.CreateRect("Art_SKIN", contentRt, new Vector2(0, 10), new Vector2(200, 280));
-        var avatar = UIFactory.CreateImage("Avatar", character, new Vector2(0, 20), new Vector2(190, 190), Color.White);
+        var avatar = UIFactory.CreateImage("Avatar", character, new Vector2(0, 20), new Vector2(176, 176), Color.White);
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
         slot.avatarTarget = avatar;
-        UIFactory.CreateText("Caption", character, "NEW!", 44f, new Vector2(0, -110), new Vector2(200, 60), Purple);
+        UIFactory.CreateText("Caption", character, "NEW!", 44f, new Vector2(0, -100), new Vector2(200, 60), Purple);
         data.Add(new Slot.SlotType { type = Slots.REWARD_TYPE.SKIN, reference = character.SceneObject });
         slot.slotData = data.ToArray();
 
-        slot.valueLabel = UIFactory.CreateText("Value", contentRt, "0", 64f, new Vector2(0, -105), new Vector2(220, 80), Theme.Ink);
+        slot.valueLabel = UIFactory.CreateText("Value", contentRt, "0", 64f, new Vector2(0, -95), new Vector2(200, 80), Theme.Ink);
 
         var coverRt = UIFactory.CreateStretched("ClaimedCover", rt);
         slot.claimedCover = coverRt.SceneObject.AddComponent<CanvasGroup>();
@@ -140,10 +146,10 @@ public static class SlotsScreen
     static Slot.SlotType StarArt(Transform content, Slots.REWARD_TYPE type, int stars)
     {
         var art = UIFactory.CreateRect("Art_" + type, content, new Vector2(0, 30), new Vector2(200, 200));
-        float size = stars == 4 ? 150f : 90f;
+        float size = stars == 4 ? 140f : 80f;
         for (int i = 0; i < Math.Min(stars, 3); i++)
         {
-            float x = stars == 1 ? 0 : (i - (Math.Min(stars, 3) - 1) * 0.5f) * 60f;
+            float x = stars == 1 ? 0 : (i - (Math.Min(stars, 3) - 1) * 0.5f) * 52f;
             float y = stars == 1 ? 0 : (i % 2 == 0 ? -10f : 20f);
             var star = UIFactory.CreateImage("Star" + i, art, new Vector2(x, y), new Vector2(size, size), Gold, ImageShape.Star);
             star.raycastTarget = false;
