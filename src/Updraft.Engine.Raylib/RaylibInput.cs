@@ -84,8 +84,8 @@ public sealed class RaylibInput
         return -1;
     }
 
-    /// <summary>The cursor in window pixels asked from the X server, or null where that is not available.</summary>
-    static Vector2? CursorFromWindowSystem()
+    /// <summary>The cursor in window pixels asked from the X server, or null where that is not available or it is outside the window.</summary>
+    public static Vector2? CursorFromWindowSystem()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try

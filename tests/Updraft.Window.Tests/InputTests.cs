@@ -73,4 +73,25 @@ public class InputTests
         Assert.False(Input.PointerHeld);
         Assert.False(Input.GetKey(Key.A));
     }
+
+    [Fact]
+    public void Before_the_cursor_first_moves_the_window_system_is_asked_where_it_is()
+    {
+        if (RaylibHost.MissingDisplay() is not null || !OperatingSystem.IsLinux()) return;
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = Path.Combine(Path.GetTempPath(), "updraft-cursor-" + Guid.NewGuid().ToString("N")), LogToConsole = false, Headless = false });
+        runtime.SceneManager.Register("s", _ => { });
+        // a window over the whole virtual screen: the X server's pointer starts at its centre
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 1024, FitToMonitor = false, Resizable = false });
+        try
+        {
+            host.Open();
+            runtime.Start("s");
+            host.Frame();
+            var at = RaylibInput.CursorFromWindowSystem();
+            Assert.NotNull(at);
+            Assert.InRange(at!.Value.X, 0f, host.Width);
+            Assert.InRange(at.Value.Y, 0f, host.Height);
+        }
+        finally { host.Dispose(); }
+    }
 }
