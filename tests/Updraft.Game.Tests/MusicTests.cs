@@ -117,6 +117,20 @@ public class MusicTests : IDisposable
         _kit.Step();
     }
 
+    [Fact]
+    public void A_track_rendered_on_a_worker_thread_becomes_a_stereo_clip_without_a_copy()
+    {
+        using var host = TestScene.Empty();
+        var set = GameAudioAssets.Create();
+        var samples = MusicLibrary.Get("coast");
+        Assert.True(set.TryGetMusicClip("coast", out var clip));
+        Assert.Equal(2, clip.channels);
+        Assert.Equal(MusicComposer.LengthSeconds("coast"), clip.length, 1);
+        Assert.Same(clip, set.MusicClip("coast"));
+        Assert.True(clip.Data.Overlaps(samples), "the clip reads the rendered samples");
+        Assert.Throws<ArgumentException>(() => MusicComposer.StyleOf("moon"));
+    }
+
     /// <summary>Glides in spells of a second whenever the character sinks, as a player does.</summary>
     sealed class SinkPilot : Behaviour
     {
