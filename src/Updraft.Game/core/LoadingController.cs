@@ -19,6 +19,7 @@ public class LoadingController : Behaviour
     public bool ui_loading_finished;
     public bool loading;
     public bool started_loading_banner;
+    int _frames;
 
     protected override void Start()
     {
@@ -34,6 +35,10 @@ public class LoadingController : Behaviour
 
     protected override void Update()
     {
+        // The sounds take the longest part of the gameplay scene's build: made on worker threads while
+        // the bar fills, the hand-over finds them ready. Started once the bar has been drawn, so the
+        // first frame's own work (code compiled on first use, the font) does not share the machine with them.
+        if (++_frames == 2) GameAudioAssets.PrepareInBackground();
         if (!loading) return;
         // The dialog's own flag counts, not its parents': a shown dialog holds the loading.
         if (tulokit_gdpr_ui.IsAlive() && tulokit_gdpr_ui!.ActiveSelf) return;

@@ -10,10 +10,6 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
-        // The sounds take the longest part of the gameplay scene's build: made on worker threads
-        // while the bar fills, the hand-over finds them ready.
-        GameAudioAssets.PrepareInBackground();
-
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().clearColor = Theme.Sky;
 
