@@ -75,9 +75,11 @@ internal sealed class Lifecycle
     internal void AwakenTree(SceneObject root)
     {
         BeginBatch();
-        foreach (var o in PreOrder(root))
+        var nodes = Gather(root, Walk.All);
+        foreach (var o in nodes)
             foreach (var c in o.Components)
                 if (!c.Awoken) _batchQueue.Add(c);
+        Return(nodes);
         EndBatch();
     }
 
@@ -141,22 +143,37 @@ internal sealed class Lifecycle
         if (now)
         {
             BeginBatch();
-            foreach (var node in ActivePreOrder(o))
-                foreach (var c in node.Components)
+            var nodes = Gather(o, Walk.Active);
+            var comps = Rent();
+            foreach (var node in nodes)
+            {
+                // a copy: an OnEnable may add or remove components of its own object
+                CopyComponents(node, comps);
+                foreach (var c in comps)
                 {
                     if (!c.Awoken) _batchQueue.Add(c);
                     else if (c is Behaviour b && b.Enabled && !b.IsDestroyed) Enable(b);
                 }
+            }
+            Return(comps);
+            Return(nodes);
             EndBatch();
         }
         else
         {
-            foreach (var node in PreOrderSelfActive(o))
-                foreach (var c in node.Components.ToArray())
+            var nodes = Gather(o, Walk.SelfActive);
+            var comps = Rent();
+            foreach (var node in nodes)
+            {
+                CopyComponents(node, comps);
+                foreach (var c in comps)
                 {
                     if (c is Behaviour b) Disable(b);
                     else if (c.Awoken) c.InternalDisable();
                 }
+            }
+            Return(comps);
+            Return(nodes);
         }
     }
 
@@ -245,18 +262,26 @@ internal sealed class Lifecycle
     internal void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var nodes = PreOrder(root).ToList();
+        var nodes = Gather(root, Walk.All);
+        var comps = Rent();
         bool active = root.ActiveInHierarchy;
         if (active)
             foreach (var n in nodes)
                 if (n.ActiveInHierarchy)
-                    foreach (var c in n.Components.ToArray())
+                {
+                    CopyComponents(n, comps);
+                    foreach (var c in comps)
                         if (c is Behaviour b) Disable(b);
                         else if (c.Awoken) c.InternalDisable();
+                }
         foreach (var n in nodes)
-            foreach (var c in n.Components.ToArray())
-                FinishComponent(c);
+        {
+            CopyComponents(n, comps);
+            foreach (var c in comps) FinishComponent(c);
+        }
         foreach (var n in nodes) { n.IsDestroyed = true; n.DestroyPending = false; }
+        Return(comps);
+        Return(nodes);
         if (root.Transform.Parent is not null) root.Transform.DetachFromParentSilently();
         else root.Scene?.RemoveRoot(root);
     }
@@ -302,23 +327,59 @@ internal sealed class Lifecycle
                 yield return d;
     }
 
-    static IEnumerable<SceneObject> ActivePreOrder(SceneObject root)
+    // ---- tree walks without iterators: the lists are pooled (walks nest when callbacks change the tree) ----
+
+    enum Walk
     {
-        if (!root.ActiveSelf) yield break;
-        yield return root;
-        foreach (var child in root.Transform.children.ToArray())
-            foreach (var d in ActivePreOrder(child.SceneObject))
-                yield return d;
+        All,
+        /// <summary>Only objects active themselves, and nothing under an inactive one.</summary>
+        Active,
+        /// <summary>The root, then below it what was active before the root itself was switched off.</summary>
+        SelfActive,
     }
 
-    // Objects under root that were active before root itself was switched off.
-    static IEnumerable<SceneObject> PreOrderSelfActive(SceneObject root)
+    readonly Stack<List<SceneObject>> _nodeLists = new();
+    readonly Stack<List<Component>> _componentLists = new();
+
+    /// <summary>The tree under root in pre-order, gathered before any callback runs.</summary>
+    List<SceneObject> Gather(SceneObject root, Walk walk)
     {
-        yield return root;
-        foreach (var child in root.Transform.children.ToArray())
-            if (child.SceneObject.ActiveSelf)
-                foreach (var d in PreOrderSelfActive(child.SceneObject))
-                    yield return d;
+        var list = _nodeLists.Count > 0 ? _nodeLists.Pop() : new List<SceneObject>();
+        if (walk != Walk.Active || root.ActiveSelf) Visit(root, walk, list);
+        return list;
+    }
+
+    static void Visit(SceneObject node, Walk walk, List<SceneObject> into)
+    {
+        into.Add(node);
+        var children = node.Transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (walk != Walk.All && !child.ActiveSelf) continue;
+            Visit(child, walk, into);
+        }
+    }
+
+    void Return(List<SceneObject> list)
+    {
+        list.Clear();
+        _nodeLists.Push(list);
+    }
+
+    List<Component> Rent() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+
+    void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
+    static void CopyComponents(SceneObject o, List<Component> into)
+    {
+        into.Clear();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) into.Add(comps[i]);
     }
 
     void Invoke(Behaviour b, Callback cb)
