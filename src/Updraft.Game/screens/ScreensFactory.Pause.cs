@@ -29,7 +29,7 @@ public static partial class ScreensFactory
         Backdrop(rt);
         var quit = rt.SceneObject.AddComponent<QuitDialog>();
         var card = Card(rt, new Vector2(0f, 0f), new Vector2(820f, 640f));
-        Label(card, "Title", "Quit Updraft?", 84f, new Vector2(0f, 190f), new Vector2(760f, 120f), Ink);
+        Label(card, "Title", "QUIT UPDRAFT?", 84f, new Vector2(0f, 190f), new Vector2(760f, 120f), Ink);
         BigButton(card, "StayButton", "STAY", new Vector2(0f, 10f), DialogButton, Leaf, quit.OnStayButton);
         BigButton(card, "QuitButton", "QUIT", new Vector2(0f, 10f - DIALOG_BUTTON_STEP), DialogButton, Coral, quit.OnQuitButton);
         return quit;

@@ -363,7 +363,8 @@ public static partial class ScreensFactory
         var rate = rt.SceneObject.AddComponent<AndroidRate>();
 
         var card = Card(rt, new Vector2(0f, 40f), new Vector2(940f, 860f));
-        Label(card, "Title", "ENJOYING UPDRAFT?", 76f, new Vector2(0f, 300f), new Vector2(760f, 110f), Theme.Ink).bestFit = true;
+        // narrow enough to stay clear of the close button in the corner
+        Label(card, "Title", "ENJOYING UPDRAFT?", 76f, new Vector2(-30f, 290f), new Vector2(640f, 110f), Theme.Ink).bestFit = true;
         Label(card, "Subtitle", "TAP A STAR TO RATE THE GAME", Theme.TYPE_CAPTION, new Vector2(0f, 200f), new Vector2(880f, 70f), Theme.InkSoft);
 
         var stars = new RateStar[5];
@@ -392,7 +393,7 @@ public static partial class ScreensFactory
         rate.rateEnabled = Holder(enabled);
         rate.rateEnabled.SetActive(false);
 
-        var close = Widgets.IconButton(card, "CloseButton", IconKind.Cross, new Vector2(390f, 350f), 110f, rate.OnCloseButton, null, Theme.Ink);
+        var close = Widgets.IconButton(card, "CloseButton", IconKind.Cross, new Vector2(375f, 335f), 110f, rate.OnCloseButton, null, Theme.Ink);
         close.SceneObject.GetComponent<Image>()!.shape = ImageShape.Circle;
         rate.closeButton = close.SceneObject.AddComponent<CanvasGroup>();
         rate.closeButton.alpha = 0f;
