@@ -188,4 +188,37 @@ public class EndlessModeTests : IDisposable
         Assert.Equal(1, Generator!.stage);
         Assert.Equal(firstGoal, EndlessMode.LoadBest());
     }
+
+    [Fact]
+    public void A_pilot_aiming_at_the_targets_clears_three_stages_in_a_row()
+    {
+        EndlessMode.SetOn(true);
+        Boot();
+        int lastGoal = 0;
+        for (int stage = 0; stage < 3; stage++)
+        {
+            var gen = Generator!;
+            Assert.Equal(stage, gen.stage);
+            Assert.True(gen.scoreGoal > lastGoal);
+            lastGoal = gen.scoreGoal;
+            var c = StaticHelper.player.visual.character!;
+            new SceneObject("Pilot").AddComponent<TargetPilot>();
+            Click("StartButton");
+            int frames = 0;
+            while (frames < 60 * 240 && !StaticHelper.player.HasFinishedLevel() && c.state != Character.State.DEAD)
+            {
+                _kit.Step();
+                frames++;
+            }
+            var info = $"stage {stage}: {gen.gainedScore}/{gen.scoreGoal} after {frames / 60f:0.0} s, z {c.Transform.Position.Z:0}, {c.state}";
+            Assert.True(StaticHelper.player.HasFinishedLevel(), info);
+            _kit.Run(2f);
+            Assert.True(StaticHelper.uiDirector.GetPanel<GameWin>()!.IsVisible(), info);
+            AssertNoErrors();
+            StaticHelper.gameController.Restart();
+            _kit.Step();
+            AwaitMenu();
+        }
+        Assert.Equal(3, EndlessMode.LoadStage());
+    }
 }

@@ -31,7 +31,7 @@ public class ObjectivePart : Behaviour
     bool dead;
     float verticalBonusAcceleration = -200f;
 
-    internal bool IsDead => dead;
+    public bool IsDead => dead;
 
     protected override void Awake()
     {
