@@ -250,7 +250,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             program.LastFloats[i] = v;
         }
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color, opaque: false);
+        // A mirrored object (an odd number of negative scales) turns its triangles' winding around.
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(CullFront);
         DrawnMeshes++;
     }
 

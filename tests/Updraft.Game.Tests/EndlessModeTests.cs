@@ -221,4 +221,47 @@ public class EndlessModeTests : IDisposable
         }
         Assert.Equal(3, EndlessMode.LoadStage());
     }
+
+    /// <summary>The top of the ground straight below a point of the flight path, through targets and platforms.</summary>
+    static float GroundBelow(float z)
+    {
+        var from = new Vector3(0f, 500f, z);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var hit), $"nothing below z {z}");
+            if (hit.Collider.SceneObject.Tag == "Ground") return hit.Point.Y;
+            from = hit.Point - new Vector3(0f, 0.01f, 0f);
+        }
+        throw new InvalidOperationException("no ground below z " + z);
+    }
+
+    [Theory]
+    [InlineData(0, "meadow")]
+    [InlineData(1, "canyon")]
+    [InlineData(2, "snow")]
+    [InlineData(3, "coast")]
+    public void Each_stage_lays_its_world_s_ground_exactly_where_the_fall_kills(int stage, string world)
+    {
+        EndlessMode.SetOn(true);
+        EndlessMode.SaveStage(stage);
+        Boot();
+        var gen = Generator!;
+        Assert.Equal(world, StaticHelper.levelController.config!.GetGeneratorData(stage)!.world);
+        Assert.Equal(4, gen.generatorObjects.Count);
+        _kit.Step(); // the scenery's colliders join the physics world
+
+        // Along the whole chain, the visible ground is the death line: no death above it, no flight under it.
+        var targets = gen.generatorObjects.Select(s => s.gameObject!.Transform.Position.Z).OrderBy(z => z).ToList();
+        var samples = new List<float>();
+        for (float z = 3f; z < targets[^1] - 1f; z += 6.7f) samples.Add(z);
+        foreach (var t in targets.Take(3)) samples.AddRange(new[] { t - 0.5f, t + 0.5f });
+        foreach (float z in samples)
+        {
+            float deathLine = gen.GetDeathY(new Vector3(0f, 0f, z)) - 50f;
+            Assert.True(MathF.Abs(GroundBelow(z) - deathLine) < 0.05f, $"z {z}: ground {GroundBelow(z)}, death below {deathLine}");
+        }
+        // The level's lowest point is that of its deepest target, 50 above the deepest ground.
+        Assert.Equal(gen.generatorObjects.Min(s => s.gameObject!.Transform.Position.Y), StaticHelper.levelController.GetCurrentLowestPoint());
+        Assert.Equal(StaticHelper.levelController.GetCurrentLowestPoint() - 50f, GroundBelow(targets[^1] - 0.5f), 2);
+    }
 }

@@ -26,6 +26,7 @@ public class EndlessWindowTests(ITestOutputHelper output)
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 3, Headless = false, LogToConsole = false });
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false });
         int score = 0;
+        float sinceHit = 0f;
         try
         {
             Launcher.RegisterScenes(runtime);
@@ -49,8 +50,12 @@ public class EndlessWindowTests(ITestOutputHelper output)
                     started = true;
                     continue;
                 }
-                score = StaticHelper.levelController.Generator!.gainedScore;
-                reached = score >= 30 && c.state is Character.State.IN_AIR or Character.State.GLIDING;
+                // A moment between two targets: the last hit's pieces are gone and the next targets are ahead.
+                int now = StaticHelper.levelController.Generator!.gainedScore;
+                if (now != score) sinceHit = 0f;
+                score = now;
+                sinceHit += Time.UnscaledDeltaTime;
+                reached = score >= 20 && sinceHit > 1.5f && c.state is Character.State.IN_AIR or Character.State.GLIDING;
             }
             Assert.True(reached, $"no score in flight; the character is {c?.state} at {c?.Transform.Position}");
             Assert.True(host.WriteScreenshotNow(shot), "no screenshot");
@@ -66,9 +71,20 @@ public class EndlessWindowTests(ITestOutputHelper output)
         }
 
         var img = PngImage.Read(shot);
-        var (distinct, topShare) = img.ColourStats();
-        output.WriteLine($"{img.Width}x{img.Height}, score {score}, {distinct} colours, most common {topShare:P1}");
+        var (distinct, _) = img.ColourStats();
+        output.WriteLine($"{img.Width}x{img.Height}, score {score}, {distinct} colours");
         Assert.True(distinct > 300, $"only {distinct} colours");
-        Assert.True(topShare < 0.6, $"one colour covers {topShare:P0}: the world is not drawn");
+        // Below the glider the generated terraces fill much of the frame instead of empty sky.
+        int ground = 0, lower = 0;
+        for (int y = img.Height * 3 / 4; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                uint p = img.Pixel(x, y);
+                int r = (int)(p >> 24), b = (int)(p >> 8 & 0xFF);
+                lower++;
+                if (!(b > 200 && b > r + 40)) ground++;
+            }
+        output.WriteLine($"ground {ground * 100 / lower}% of the lowest quarter");
+        Assert.True(ground > lower / 2, $"only {ground * 100 / lower}% of the lowest quarter shows the world");
     }
 }

@@ -162,6 +162,19 @@ public class LevelGenerator : Level
     }
 
     /// <summary>
+    /// The height of the lowest target laid so far (0 before the first): like a template level's lowest
+    /// entity, the level's ground lies no deeper than 50 below it.
+    /// </summary>
+    public override float GetLowestY()
+    {
+        if (generatorObjects.Count == 0) return 0f;
+        float lowest = float.PositiveInfinity;
+        foreach (var slot in generatorObjects)
+            if (slot.gameObject.IsAlive()) lowest = MathF.Min(lowest, slot.gameObject!.Transform.Position.Y);
+        return float.IsPositiveInfinity(lowest) ? 0f : lowest;
+    }
+
+    /// <summary>
     /// The reference height for the character's fall death: that of the nearest target ahead of
     /// playerPosition (first in list order on ties), else that of the last slot; 0 without slots.
     /// </summary>
