@@ -246,7 +246,8 @@ public class EndlessModeTests : IDisposable
         EndlessMode.SaveStage(stage);
         Boot();
         var gen = Generator!;
-        Assert.Equal(world, StaticHelper.levelController.config!.GetGeneratorData(stage)!.world);
+        Assert.Equal(world, gen.world);
+        Assert.Contains(world, Worlds.All);
         Assert.Equal(4, gen.generatorObjects.Count);
         _kit.Step(); // the scenery's colliders join the physics world
 

@@ -54,6 +54,8 @@ public class LevelGenerator : Level
         stage = EndlessMode.LoadStage();
         generatorDataRef = StaticHelper.levelController.config!.GetGeneratorData(stage);
         scoreGoal = EndlessMode.GoalForStage(scoreGoal, stage);
+        // The stage plays in its data's world (music and looks follow the level's world).
+        if (!string.IsNullOrEmpty(generatorDataRef?.world)) world = generatorDataRef!.world;
         playerRef = StaticHelper.player;
         characterRef = PlayerCharacter();
         gainedScore = 0;

@@ -118,7 +118,7 @@ public class LevelsConfig : Asset
 /// <summary>Templates of the procedural level: the start platform, the targets and the scenery blocks.</summary>
 public class GeneratorData : Asset
 {
-    /// <summary>The campaign world this look belongs to ("meadow", "canyon", ...).</summary>
+    /// <summary>The campaign world this look belongs to (one of <see cref="Worlds.All"/>).</summary>
     public string world = "";
     public SceneObject? startingSpawn;
     public Objective[] targetVariants = Array.Empty<Objective>();

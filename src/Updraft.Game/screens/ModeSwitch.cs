@@ -9,9 +9,8 @@ namespace Updraft.Game;
 /// </summary>
 public sealed class ModeSwitch : Behaviour
 {
-    public static readonly Vector2 Size = new(720f, 124f);
+    public static readonly Vector2 Size = new(720f, Theme.HEADER_HEIGHT);
     const float INSET = 10f;
-    const float LABEL_SIZE = 50f;
 
     public Image track = null!;
     public Button levels = null!;
@@ -45,7 +44,7 @@ public sealed class ModeSwitch : Behaviour
         b.SceneObject.GetComponent<Image>()!.cornerRadius = size.Y * 0.5f;
         b.SceneObject.AddComponent<UIButtonScaleAnim>();
         label = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        label.fontSize = LABEL_SIZE;
+        label.fontSize = size.Y * Theme.BUTTON_LABEL_RATIO;
         label.raycastTarget = false;
         return b;
     }
