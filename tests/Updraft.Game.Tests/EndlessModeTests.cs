@@ -146,6 +146,12 @@ public class EndlessModeTests : IDisposable
         game.GainScore(5);
         Assert.Equal(firstGoal - 1, gen.gainedScore);
         Assert.False(StaticHelper.player.HasFinishedLevel());
+        // The HUD's bar under the stage number follows the score towards the goal.
+        var bar = StaticHelper.uiDirector.GetHeader<LevelProgress>()!;
+        _kit.Run(0.5f);
+        Assert.True(bar.IsVisible());
+        Assert.Equal((firstGoal - 1f) / firstGoal, bar.progressBarFill!.fillAmount, 3);
+        Assert.Equal("STAGE 1", HeaderText);
         game.GainScore(1);
         Assert.True(StaticHelper.player.HasFinishedLevel());
         Assert.Equal(Character.State.FINISHED, c.state);

@@ -63,7 +63,11 @@ public class GameController : Behaviour
         this.score += score;
         ShowScore();
         // A generated level has no finish platform: its score goal completes it.
-        Levels?.Generator?.OnGainScore(score);
+        if (Levels?.Generator is { } generator)
+        {
+            generator.OnGainScore(score);
+            Director?.GetHeader<LevelProgress>()?.SetLevelProgress(generator.GoalProgress);
+        }
     }
 
     void ShowScore() => Director?.GetHeader<Score>()?.SetAmount(score);

@@ -154,6 +154,9 @@ public class LevelGenerator : Level
         environmentBlocks.Add(mirrored);
     }
 
+    /// <summary>How far the gained score is towards the goal, from 0 to 1.</summary>
+    public float GoalProgress => scoreGoal > 0 ? Math.Clamp((float)gainedScore / scoreGoal, 0f, 1f) : 1f;
+
     /// <summary>Adds score gained in this level; reaching the goal completes it (the player reports a completion once).</summary>
     public void OnGainScore(int score)
     {

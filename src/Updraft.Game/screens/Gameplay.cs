@@ -27,9 +27,21 @@ public class Gameplay : UIPanel
         owner.EnterHeader<Score>(UIDirector.HeaderLocation.LEFT, with_animation);
         owner.EnterHeader<Stars>(UIDirector.HeaderLocation.RIGHT, with_animation);
         owner.EnterHeader<LevelNumber>(UIDirector.HeaderLocation.CENTER, with_animation);
+        ShowStageGoal(with_animation);
         tutorial.alpha = 0f;
         Tweens.Kill(tutorial);
         tutorialDone = false;
+    }
+
+    // An endless stage has no finish to fly to: the progress bar under the stage number shows its score goal.
+    void ShowStageGoal(bool with_animation)
+    {
+        var levels = StaticHelper.levelController;
+        if (!levels.IsAlive() || levels.Generator is not { } stage || owner.GetHeader<LevelProgress>() is not { } bar) return;
+        bar.Show(with_animation);
+        bar.SetLevelNumber(stage.stage + 1);
+        bar.SetUpFlags(new[] { 1f });
+        bar.SetLevelProgress(stage.GoalProgress);
     }
 
     public override void OnShowFinished()
