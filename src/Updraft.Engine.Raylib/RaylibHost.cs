@@ -23,6 +23,11 @@ public sealed class RaylibHostOptions
     public string? GeometryFile { get; set; }
     /// <summary>Open where the geometry file says (off when the size was asked for explicitly); it is saved either way.</summary>
     public bool RestoreGeometry { get; set; } = true;
+    /// <summary>
+    /// Seconds of game time per frame; null follows the wall clock. Tests set it so that what a frame
+    /// shows doesn't depend on how busy the machine is.
+    /// </summary>
+    public float? FixedFrameDelta { get; set; }
 }
 
 /// <summary>
@@ -311,7 +316,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (!_open) Open();
         if (Raylib_cs.Raylib.WindowShouldClose() || Runtime.IsQuitting) return false;
-        float dt = Raylib_cs.Raylib.GetFrameTime();
+        float dt = Options.FixedFrameDelta ?? Raylib_cs.Raylib.GetFrameTime();
         UpdateScreenSize();
         HandleWindowKeys();
         RecordWindowed();

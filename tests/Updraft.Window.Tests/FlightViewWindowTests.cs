@@ -41,7 +41,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
         var dir = Path.Combine(Path.GetTempPath(), "updraft-flightview-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
         config.forceLoadLevel = Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH)
             .OrderByDescending(l => l.SceneObject.GetComponentsInChildren<Objective>(true).Length).First();

@@ -62,7 +62,7 @@ public class GameplayWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "flight.png");
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         try
         {
             Launcher.RegisterScenes(runtime);

@@ -20,7 +20,7 @@ public class SandboxWindowTests(ITestOutputHelper output)
         SandboxScene.Autopilot = true;
         SandboxScene.CharacterId = character;
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         try
         {
             Launcher.RegisterScenes(runtime);

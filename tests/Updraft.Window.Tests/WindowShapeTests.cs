@@ -35,7 +35,7 @@ public class WindowShapeTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         var keep = Environment.GetEnvironmentVariable("UPDRAFT_SHAPE_SHOTS");
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         try
         {
             Launcher.RegisterScenes(runtime);
