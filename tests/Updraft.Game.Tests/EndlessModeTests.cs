@@ -39,6 +39,8 @@ public class EndlessModeTests : IDisposable
     void AwaitMenu()
     {
         Assert.True(RunFrames(() => StaticHelper.player.IsAlive() && StaticHelper.player.visual.character is { playing: true }, 600), "lands on the start platform");
+        // an interstitial owed from the last stage comes first: the player sits it out and closes it
+        Assert.True(RunFrames(() => _kit.Network.ActiveCard is null || _kit.Network.CloseActiveCard(), 600), "the advert closes");
         AssertNoErrors();
     }
 
@@ -168,6 +170,7 @@ public class EndlessModeTests : IDisposable
         Assert.True(director.GetPanel<GameWin>()!.IsVisible());
         Assert.False(director.GetPanel<GameOver>()!.IsVisible());
         Assert.Equal("STAGE 1", director.GetPanel<GameWin>()!.levelLabel.text);
+        Assert.Equal("STAGE CLEARED", director.GetPanel<GameWin>()!.titleLabel!.text);
 
         game.Restart();
         _kit.Step();
@@ -188,6 +191,7 @@ public class EndlessModeTests : IDisposable
         _kit.Run(1f);
         Assert.True(StaticHelper.uiDirector.GetPanel<GameOver>()!.IsVisible());
         Assert.Equal("STAGE 2", StaticHelper.uiDirector.GetPanel<GameOver>()!.levelLabel.text);
+        Assert.Equal("STAGE FAILED", StaticHelper.uiDirector.GetPanel<GameOver>()!.titleLabel!.text);
         game.Restart();
         _kit.Step();
         AwaitMenu();

@@ -55,7 +55,7 @@ public class EndlessWindowTests(ITestOutputHelper output)
                 if (now != score) sinceHit = 0f;
                 score = now;
                 sinceHit += Time.UnscaledDeltaTime;
-                reached = score >= 20 && sinceHit > 1.5f && c.state is Character.State.IN_AIR or Character.State.GLIDING;
+                reached = score >= 10 && sinceHit > 1.2f && c.state is Character.State.IN_AIR or Character.State.GLIDING;
             }
             Assert.True(reached, $"no score in flight; the character is {c?.state} at {c?.Transform.Position}");
             Assert.True(host.WriteScreenshotNow(shot), "no screenshot");

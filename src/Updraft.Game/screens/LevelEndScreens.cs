@@ -17,6 +17,9 @@ public abstract class LevelEndScreen : UIPanel
     const float BUTTON_FADE = 0.5f;
 
     public Text levelLabel = null!;
+    /// <summary>The ribbon's title: the level's, or the endless stage's.</summary>
+    public Text? titleLabel;
+    public string levelTitle = "";
     public Text progressLabel = null!;
     public Image progressFill = null!;
     public CanvasGroup nextButton = null!;
@@ -26,6 +29,9 @@ public abstract class LevelEndScreen : UIPanel
 
     /// <summary>The 1-based number of the level just played, from the stored 0-based number.</summary>
     protected abstract int LevelShown(int storedLevelNumber);
+
+    /// <summary>The ribbon's title after an endless stage.</summary>
+    protected abstract string StageTitle { get; }
 
     /// <summary>The win screen's steps make a sound; the lose screen's are silent.</summary>
     protected abstract bool StepsPlaySound { get; }
@@ -37,7 +43,9 @@ public abstract class LevelEndScreen : UIPanel
         owner.EnterHeader<Score>(UIDirector.HeaderLocation.LEFT, with_animation);
         owner.EnterHeader<Stars>(UIDirector.HeaderLocation.RIGHT, with_animation);
         // An endless stage is labelled like a level, from the stored stage (advanced by a completion too).
-        levelLabel.text = StaticHelper.levelController.Generator is not null
+        bool endless = StaticHelper.levelController.Generator is not null;
+        if (titleLabel is not null) titleLabel.text = endless ? StageTitle : levelTitle;
+        levelLabel.text = endless
             ? string.Format(CultureInfo.InvariantCulture, "STAGE {0}", LevelShown(EndlessMode.LoadStage()))
             : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", LevelShown(StaticHelper.levelController.data.levelNumber));
         SetProgress(PersistentData.LoadScore(), StaticHelper.gameController.GetScoreForReward());
@@ -114,6 +122,8 @@ public class GameWin : LevelEndScreen
     // The completion has already advanced the stored number: it is the 1-based number of the level won.
     protected override int LevelShown(int storedLevelNumber) => storedLevelNumber;
 
+    protected override string StageTitle => "STAGE CLEARED";
+
     protected override bool StepsPlaySound => true;
 
     public void OnNextButton() => StaticHelper.gameController.Restart();
@@ -123,6 +133,8 @@ public class GameWin : LevelEndScreen
 public class GameOver : LevelEndScreen
 {
     protected override int LevelShown(int storedLevelNumber) => storedLevelNumber + 1;
+
+    protected override string StageTitle => "STAGE FAILED";
 
     protected override bool StepsPlaySound => false;
 

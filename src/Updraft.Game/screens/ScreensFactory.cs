@@ -222,7 +222,9 @@ public static partial class ScreensFactory
         var ribbon = UIFactory.CreateImage("Ribbon", card, new Vector2(0f, top - 5f), new Vector2(800f, 124f), ribbonColor, ImageShape.RoundedRectangle);
         ribbon.cornerRadius = 62f;
         ribbon.raycastTarget = false;
-        Label(ribbon.Transform, "Title", title, 60f, Vector2.Zero, new Vector2(540f, 110f), Theme.Paper).bestFit = true;
+        screen.titleLabel = Label(ribbon.Transform, "Title", title, 60f, Vector2.Zero, new Vector2(540f, 110f), Theme.Paper);
+        screen.titleLabel.bestFit = true;
+        screen.levelTitle = title;
         screen.levelLabel = Label(card, "LevelLabel", "LEVEL 1", 68f, new Vector2(0f, top - 112f), new Vector2(860f, 80f), Theme.Ink);
 
         // what this run earned
