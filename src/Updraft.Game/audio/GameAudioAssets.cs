@@ -144,7 +144,9 @@ public sealed class GameAudioAssets
             var names = GameSounds.EffectNames;
             var built = new float[names.Length][][];
             // music is not made here: each track is rendered when it is first wanted (MusicLibrary)
-            Parallel.For(0, names.Length, i => built[i] = GameSounds.Build(names[i]));
+            // half the cores at most: the loading bar's frames (and a CPU rasteriser's threads) keep the rest
+            var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+            Parallel.For(0, names.Length, half, i => built[i] = GameSounds.Build(names[i]));
             var clips = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
             for (int n = 0; n < names.Length; n++)
             {
