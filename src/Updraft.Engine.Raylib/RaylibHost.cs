@@ -157,6 +157,7 @@ public sealed class RaylibHost : IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no usable OpenGL 3.3 display?)");
         _open = true;
+        _input.WatchRawClicks();
         GpuRenderer = GlInfo.Renderer();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
@@ -479,6 +480,7 @@ public sealed class RaylibHost : IDisposable
         _initialised.Clear();
         if (!_open) return;
         _input.ReleaseAll(Runtime.Input);
+        _input.StopWatchingRawClicks();
         _gamepad.ReleaseAll(Runtime.Input.Gamepad);
         if (Application.UrlHandler == OpenUrl) Application.UrlHandler = null;
         if (EngineRuntime.CurrentOrNull == Runtime) World.HasPresenter = false;

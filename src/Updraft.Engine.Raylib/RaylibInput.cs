@@ -63,18 +63,44 @@ public sealed class RaylibInput
         bool touch = Raylib_cs.Raylib.GetTouchPointCount() > 0;
         var pos = touch ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
         bool mouse = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (presses, releases) = _rawClicks?.Take() ?? (0, 0);
+        // pressed and released since the last poll while the button state never showed it
+        bool quickClick = presses > 0 && releases > 0 && !touch && !mouse && !_pointerHeld
+            && !Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib_cs.Raylib.IsWindowFocused();
         if (!touch && !_cursorKnown)
         {
             _firstCursor ??= pos;
             if (pos != _firstCursor) _cursorKnown = true;
-            else if (mouse && !_pointerHeld && CursorFromWindowSystem() is { } real)
+            else if ((mouse || quickClick) && !_pointerHeld && CursorFromWindowSystem() is { } real)
             {
                 _cursorKnown = true;
                 pos = real;
                 Raylib_cs.Raylib.SetMousePosition((int)real.X, (int)real.Y);
             }
         }
+        if (quickClick && InsideWindow(pos))
+        {
+            // both halves in this frame, in order: the engine hands each to its handler
+            input.QueuePointer(PointerEventKind.Down, pos);
+            input.QueuePointer(PointerEventKind.Up, pos);
+            _lastPointer = pos;
+            return;
+        }
         SetPointer(input, mouse || touch, pos);
+    }
+
+    static bool InsideWindow(System.Numerics.Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
+
+    RawClicks? _rawClicks;
+
+    /// <summary>Starts watching the window system's own clicks (once the window is open).</summary>
+    public void WatchRawClicks() => _rawClicks ??= RawClicks.Open();
+
+    public void StopWatchingRawClicks()
+    {
+        _rawClicks?.Dispose();
+        _rawClicks = null;
     }
 
     static int IndexOf(KeyboardKey key)
