@@ -11,16 +11,8 @@ namespace Updraft.Game.Tests;
 public class GameplaySceneTests : IDisposable
 {
     const float Frame = 1f / 60f;
-    readonly PublisherTestKit _kit = new(frameDelta: Frame);
+    readonly PublisherTestKit _kit = PublisherTestKit.ForTheGame(Frame);
 
-    public GameplaySceneTests()
-    {
-        TestScene.ClearRegistry();
-        _kit.Start();
-        _kit.RunUntilDone();
-        Resources.Root = null; // the shipped content (the kit read its packaged copy at start)
-        Launcher.RegisterScenes(_kit.Host.Runtime);
-    }
 
     public void Dispose()
     {
@@ -52,16 +44,7 @@ public class GameplaySceneTests : IDisposable
     }
 
     /// <summary>Presses and releases the pointer on the centre of a named UI element.</summary>
-    void Click(string name)
-    {
-        var canvas = Scenes.FindActiveComponents<Canvas>().First(c => c.Transform.FindDeepChild(name) is not null);
-        var rect = ((RectTransform)canvas.Transform.FindDeepChild(name)!).WorldRect;
-        var at = canvas.CanvasToScreen(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
-        _kit.Host.PointerDown(at);
-        _kit.Step();
-        _kit.Host.PointerUp(at);
-        _kit.Step();
-    }
+    void Click(string name) => _kit.Click(name);
 
     List<string> Errors()
     {

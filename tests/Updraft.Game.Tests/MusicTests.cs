@@ -96,26 +96,12 @@ public class MusicTests : IDisposable
 
     void Boot()
     {
-        TestScene.ClearRegistry();
-        _kit = new PublisherTestKit(frameDelta: Frame);
-        _kit.Start();
-        _kit.RunUntilDone();
-        Resources.Root = null;
-        Launcher.RegisterScenes(_kit.Host.Runtime);
+        _kit = PublisherTestKit.ForTheGame(Frame);
         _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
         Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
     }
 
-    void Click(string name)
-    {
-        var canvas = Scenes.FindActiveComponents<Canvas>().First(c => c.Transform.FindDeepChild(name) is not null);
-        var rect = ((RectTransform)canvas.Transform.FindDeepChild(name)!).WorldRect;
-        var at = canvas.CanvasToScreen(new System.Numerics.Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
-        _kit!.Host.PointerDown(at);
-        _kit.Step();
-        _kit.Host.PointerUp(at);
-        _kit.Step();
-    }
+    void Click(string name) => _kit!.Click(name);
 
     [Fact]
     public void A_track_rendered_on_a_worker_thread_becomes_a_stereo_clip_without_a_copy()

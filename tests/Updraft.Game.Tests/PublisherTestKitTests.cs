@@ -59,6 +59,33 @@ sealed class PublisherTestKit : IDisposable
         lock (Logs) Logs.Add((level, text));
     }
 
+    /// <summary>
+    /// The real game, headless: a started kit on the shipped content (the kit has read its packaged
+    /// copy by then) with the executable's scenes registered.
+    /// </summary>
+    public static PublisherTestKit ForTheGame(float frameDelta)
+    {
+        var kit = new PublisherTestKit(frameDelta);
+        TestScene.ClearRegistry();
+        kit.Start();
+        kit.RunUntilDone();
+        Resources.Root = null;
+        Launcher.RegisterScenes(kit.Host.Runtime);
+        return kit;
+    }
+
+    /// <summary>Presses and releases the pointer on the centre of a named element of the active canvases.</summary>
+    public void Click(string name)
+    {
+        var canvas = Scenes.FindActiveComponents<Canvas>().First(c => c.Transform.FindDeepChild(name) is not null);
+        var rect = ((RectTransform)canvas.Transform.FindDeepChild(name)!).WorldRect;
+        var at = canvas.CanvasToScreen(new System.Numerics.Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
+        Host.PointerDown(at);
+        Step();
+        Host.PointerUp(at);
+        Step();
+    }
+
     public TuloKitSession Session => _session ?? throw new InvalidOperationException("kit not started");
     public AdsManager Ads => Session.ads;
     public LocalAdNetwork Network => Session.network;

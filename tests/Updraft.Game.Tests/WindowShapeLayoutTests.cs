@@ -11,16 +11,8 @@ namespace Updraft.Game.Tests;
 public class WindowShapeLayoutTests : IDisposable
 {
     const float Frame = 1f / 30f;
-    readonly PublisherTestKit _kit = new(frameDelta: Frame);
+    readonly PublisherTestKit _kit = PublisherTestKit.ForTheGame(Frame);
 
-    public WindowShapeLayoutTests()
-    {
-        TestScene.ClearRegistry();
-        _kit.Start();
-        _kit.RunUntilDone();
-        Resources.Root = null;
-        Launcher.RegisterScenes(_kit.Host.Runtime);
-    }
 
     public void Dispose()
     {
