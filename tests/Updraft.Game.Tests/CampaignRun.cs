@@ -42,7 +42,7 @@ public sealed class CampaignRun : IDisposable
     }
 
     /// <summary>Plays the template with this id once; <paramref name="held"/> holds from every launch instead of planning.</summary>
-    public Result Play(int id, bool held, float maxSeconds = 90f)
+    public Result Play(int id, bool held, bool trace = false, float maxSeconds = 90f)
     {
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
         config.Init();
@@ -62,6 +62,7 @@ public sealed class CampaignRun : IDisposable
         var c = player.visual.character!;
         var pilot = new SceneObject("Autopilot").AddComponent<Autopilot>();
         pilot.held = held;
+        pilot.trace = trace;
 
         int starsInLevel = level.SceneObject.GetComponentsInChildren<Star>().Length;
         int currencyBefore = StaticHelper.gameController.currency;
@@ -82,7 +83,7 @@ public sealed class CampaignRun : IDisposable
         var entities = level.entities;
         return new Result(id, level.Name, level.world, finished, game.score, game.currency - currencyBefore, seconds, pilot.launches,
             entities.OfType<Landing>().Count() - 1, entities.OfType<Objective>().Count(), entities.OfType<Bouncer>().Count(),
-            starsInLevel, errors.Count == 0 ? (frames >= maxFrames ? $"the flight did not end ({c.state}, at {c.Transform.Position}, panels {string.Join(",", Scenes.FindActiveComponents<UIPanel>().Where(p => p.IsVisible()).Select(p => p.GetType().Name))})" : null) : string.Join("\n", errors));
+            starsInLevel, errors.Count == 0 ? (!finished ? $"ended {c.state} at {c.Transform.Position}" : null) ?? (frames >= maxFrames ? $"the flight did not end ({c.state}, at {c.Transform.Position}, panels {string.Join(",", Scenes.FindActiveComponents<UIPanel>().Where(p => p.IsVisible()).Select(p => p.GetType().Name))})" : null) : string.Join("\n", errors));
     }
 
     Result Fail(int id, string why) => new(id, "?", "?", false, 0, 0, 0f, 0, 0, 0, 0, 0, why);
@@ -96,6 +97,11 @@ public sealed class CampaignRun : IDisposable
         _kit.Step();
         _kit.Host.PointerUp(at);
         _kit.Step();
+    }
+
+    public IEnumerable<string> Traces()
+    {
+        lock (_kit.Logs) return _kit.Logs.Where(l => l.text.StartsWith("[AUTOPILOT]")).Select(l => l.text).ToList();
     }
 
     List<string> Errors()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Updraft.Engine;
 using Xunit.Abstractions;
@@ -5,29 +6,71 @@ using Xunit.Abstractions;
 namespace Updraft.Game.Tests;
 
 /// <summary>
-/// The whole shipped campaign, played in the real game by the autopilot: every level must be finished,
-/// and a flight held from launch to the end must finish only the first ones.
+/// The whole shipped campaign, played in the real game by the autopilot in progression order: every level
+/// must be finished; a flight held from launch to the end finishes at most the tutorials and the first two
+/// levels; a good flight scores at least three times a held one; and the first slot-machine goal is reached
+/// within two to four levels. With UPDRAFT_LEVEL_REPORT set to a file the level report is written there
+/// (content/Levels/REPORT.md is the committed one); UPDRAFT_LEVELS=id,id plays only those, with the
+/// pilot's plans in the output.
 /// </summary>
 public class CampaignTests
 {
+    const int FIRST_REWARD_GOAL = 250;
     readonly ITestOutputHelper _out;
 
     public CampaignTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
-    public void Every_shipped_level_is_finished_by_the_autopilot()
+    public void Every_shipped_level_is_finished_by_the_autopilot_and_a_held_flight_finishes_only_the_first_ones()
     {
         using var run = new CampaignRun();
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
         config.Init();
+        var only = Environment.GetEnvironmentVariable("UPDRAFT_LEVELS")?.Split(',').Select(int.Parse).ToHashSet();
+        int heldMayFinish = config.tutorialLevels.Length + 2;
         var failures = new List<string>();
-        foreach (var entry in config.premadeProgression)
+        var rows = new List<(int number, CampaignRun.Result good, CampaignRun.Result held)>();
+        for (int n = 0; n < config.premadeProgression.Length; n++)
         {
-            var r = run.Play(entry.id, held: false);
-            var h = run.Play(entry.id, held: true);
-            _out.WriteLine($"{r.id} {r.name} {r.world}: {(r.finished ? "finished" : "FAILED")} score {r.score} stars {r.stars} {r.seconds:0.0}s launches {r.launches}; held {(h.finished ? "finished" : "no")} {h.score}");
-            if (!r.finished) failures.Add($"{r.name}: {r.error ?? "not finished"}");
+            int id = config.premadeProgression[n].id;
+            if (only is not null && !only.Contains(id)) continue;
+            var good = run.Play(id, held: false, trace: only is not null);
+            if (only is not null) foreach (var line in run.Traces()) _out.WriteLine(line);
+            var held = run.Play(id, held: true);
+            rows.Add((n, good, held));
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{n + 1} {good.name} ({good.world}): {(good.finished ? "finished" : "NOT FINISHED")} in {good.seconds:0.0} s, score {good.score}, stars {good.stars}; held {(held.finished ? "finishes" : "fails")}, score {held.score}"));
+            if (!good.finished) failures.Add($"{good.name}: the autopilot does not finish it ({good.error})");
+            else if (good.error is not null) failures.Add($"{good.name}: {good.error}");
+            if (held.finished && n >= heldMayFinish) failures.Add($"{good.name}: a flight held from launch to the end finishes it");
+            if (good.score < 3 * held.score) failures.Add($"{good.name}: a good flight scores {good.score}, not three times the held flight's {held.score}");
         }
+        if (only is null)
+        {
+            int total = 0, levels = 0;
+            while (levels < rows.Count && total < FIRST_REWARD_GOAL) total += rows[levels++].good.score;
+            if (total < FIRST_REWARD_GOAL || levels < 2 || levels > 4)
+                failures.Add($"the first reward goal of {FIRST_REWARD_GOAL} takes {levels} good levels (score {total}), not two to four");
+        }
+        if (Environment.GetEnvironmentVariable("UPDRAFT_LEVEL_REPORT") is { Length: > 0 } path)
+            File.WriteAllText(path, Report(rows));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    static string Report(List<(int number, CampaignRun.Result good, CampaignRun.Result held)> rows)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Level report\n\n");
+        sb.Append("Every level of the progression played in the real game by the autopilot (its best flight) and by a\n");
+        sb.Append("player who holds from every launch to the end. Regenerate with\n");
+        sb.Append("`UPDRAFT_LEVEL_REPORT=$PWD/content/Levels/REPORT.md dotnet test tests/Updraft.Game.Tests -c Release --filter Campaign`.\n\n");
+        sb.Append("| # | Level | World | Landings | Springboards | Targets | Stars | Flight | Score | Stars taken | Held finishes | Held score |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        foreach (var (n, g, h) in rows)
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $"| {n + 1} | {g.name} (id {g.id}) | {g.world} | {g.landings} | {g.springboards} | {g.targets} | {g.starsInLevel} | {g.seconds:0.0} s | {g.score} | {g.stars / 5} | {(h.finished ? "yes" : "no")} | {h.score} |\n"));
+        int total = rows.Sum(r => r.good.score);
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $"\n{rows.Count} levels, all finished by the autopilot: {rows.All(r => r.good.finished)}; total score {total}.\n"));
+        return sb.ToString();
     }
 }

@@ -6,8 +6,14 @@ namespace Updraft.Game.Tests;
 /// <summary>The shipped level templates and configuration: they load, pass the structure check and can be flown.</summary>
 public class LevelTemplateTests : IDisposable
 {
-    static readonly string[] Premade = { "00_FirstFlight", "01_TargetAlley", "02_Springboards", "03_LongGlide", "04_DeepDrop" };
-    static readonly string[] Tutorial = { "00_Launch", "01_Glide" };
+    static readonly string[] Premade =
+    {
+        "00_FirstFlight", "01_TargetAlley", "02_Springboards", "03_LongGlide", "04_DeepDrop", "05_WindmillHill",
+        "06_RedMesa", "07_DustDevil", "08_CanyonRun", "09_SandstoneSteps", "10_VultureRidge", "11_SunsetGorge",
+        "12_FirstSnow", "13_PineSlope", "14_IcePillars", "15_Avalanche", "16_FrozenPeaks", "17_SummitLine",
+        "18_Harbour", "19_Lighthouse", "20_SeaStacks", "21_TideRace", "22_GullCliffs", "23_LastLight",
+    };
+    static readonly string[] Tutorial = { "00_Launch", "01_Glide", "02_Dive" };
 
     public LevelTemplateTests() => TestScene.ClearRegistry();
 
@@ -31,10 +37,13 @@ public class LevelTemplateTests : IDisposable
         Assert.Empty(errors);
         Assert.Equal(Premade, config.premadeLevels.Select(l => l.Name));
         Assert.Equal(Tutorial, config.tutorialLevels.Select(l => l.Name));
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, config.premadeLevels.Select(l => l.id));
-        Assert.Equal(new[] { 100, 101 }, config.tutorialLevels.Select(l => l.id));
-        Assert.NotEmpty(config.premadeProgression);
+        Assert.Equal(Enumerable.Range(0, Premade.Length), config.premadeLevels.Select(l => l.id));
+        Assert.Equal(Enumerable.Range(100, Tutorial.Length), config.tutorialLevels.Select(l => l.id));
+        // the tutorials, then every premade level in order, before the random choice begins
+        Assert.Equal(config.tutorialLevels.Concat(config.premadeLevels).Select(l => l.id), config.premadeProgression.Select(e => e.id));
         foreach (var entry in config.premadeProgression) Assert.NotNull(config.GetLevelForLookup(entry.id));
+        // six levels of each world, in campaign order
+        Assert.Equal(Worlds.All.SelectMany(w => Enumerable.Repeat(w, 6)), config.premadeLevels.Select(l => l.world));
         Assert.Null(config.forceLoadLevel);
     }
 
@@ -57,18 +66,23 @@ public class LevelTemplateTests : IDisposable
         var entities = level.Transform.Find("LevelEntities")!;
         Assert.Equal(entities.ChildCount, level.entities.Count);
 
-        var start = Assert.Single(level.entities.OfType<Landing>());
-        Assert.Equal("Landing", start.SceneObject.Tag);
+        var landings = level.entities.OfType<Landing>().ToList();
+        var start = landings[0];
         Assert.Equal(Vector3.Zero, start.Transform.Position);
-        Assert.NotNull(start.GetComponent<BoxCollider>());
+        foreach (var landing in landings)
+        {
+            Assert.Equal("Landing", landing.SceneObject.Tag);
+            Assert.NotNull(landing.GetComponent<BoxCollider>());
+            if (landing != start) Assert.True(landing.Transform.Position.Z > 20f, "platforms after the start lie ahead");
+        }
+        Assert.Contains(level.world, Worlds.All);
+        Assert.NotNull(level.Transform.Find("Environment/WorldLook")?.SceneObject.GetComponent<WorldLook>());
 
         var finish = Assert.Single(level.entities.OfType<Finish>());
         Assert.Equal("Finish", finish.SceneObject.Tag);
         Assert.NotNull(finish.GetComponent<BoxCollider>());
         Assert.NotEmpty(finish.SceneObject.GetComponentsInChildren<Star>());
-        Assert.Equal(finish.Transform.Position.Y, level.GetLowestY());
-        Assert.True(finish.Transform.Position.Z > 100f && finish.Transform.Position.Z < 420f, $"finish at z {finish.Transform.Position.Z}");
-        Assert.True(finish.Transform.Position.Y < -5f, "a level descends");
+        Assert.True(finish.Transform.Position.Z > 100f && finish.Transform.Position.Z == level.GetMaxZ(), $"finish at z {finish.Transform.Position.Z}");
 
         foreach (var bouncer in level.entities.OfType<Bouncer>()) Assert.Equal("Bouncer", bouncer.SceneObject.Tag);
         foreach (var objective in level.entities.OfType<Objective>())
@@ -90,39 +104,35 @@ public class LevelTemplateTests : IDisposable
         Assert.Equal("Ground", ground.SceneObject.Tag);
         Assert.NotNull(ground.SceneObject.GetComponent<BoxCollider>());
         Assert.True(ground.Position.Y < level.GetLowestY(), "the ground is below every entity");
+        Assert.True(ground.Find("Terrain")?.SceneObject.GetComponent<TerrainShape>() is not null, "shaped terrain on the ground");
     }
 
     [Theory]
     [MemberData(nameof(AllTemplates))]
-    public void A_simple_pilot_lands_on_the_finish(string path)
+    public void The_autopilot_lands_on_the_finish_in_the_level_scene(string path)
     {
         LevelController controller = null!;
         LevelTestScene.Services services = null!;
         Character character = null!;
-        ScriptedPilot pilot = null!;
+        Autopilot pilot = null!;
         using var host = TestScene.Start(_ =>
         {
             services = LevelTestScene.AddServices();
             controller = LevelTestScene.AddController(ForcedConfig(path));
             character = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
-            pilot = new SceneObject("Pilot").AddComponent<ScriptedPilot>();
+            pilot = new SceneObject("Pilot").AddComponent<Autopilot>();
             pilot.character = character;
         });
         var touched = new List<string>();
         character.OnCollisionFinish += o => touched.Add(o.Name);
         character.OnCollisionGround += o => touched.Add("ground");
-        host.Step();
-        var finish = controller.currentLevel!.entities.OfType<Finish>().Single();
-        var size = finish.GetComponent<BoxCollider>()!.size;
-        pilot.nearZ = finish.Transform.Position.Z - size.Z / 2f;
-        pilot.aimY = finish.Transform.Position.Y + size.Y / 2f + 5f;
 
         var errors = LevelTestScene.Errors(() =>
-            Assert.True(host.RunUntil(() => character.state is Character.State.FINISHED or Character.State.DEAD, 60 * 30), "the flight ends"));
+            Assert.True(host.RunUntil(() => character.state is Character.State.FINISHED or Character.State.DEAD, 60 * 60), "the flight ends"));
         Assert.Empty(errors);
         Assert.Equal(Character.State.FINISHED, character.state);
         Assert.Equal(new[] { "Finish" }, touched);
-        Assert.Equal(1, pilot.launches);
+        Assert.InRange(pilot.launches, 1, 1 + controller.currentLevel!.entities.OfType<Landing>().Count());
         var targets = controller.currentLevel.entities.OfType<Objective>().Count();
         if (targets > 0) Assert.True(services.game.score > 0, "the glide path runs through targets");
         host.RunSeconds(1f);

@@ -87,35 +87,3 @@ static class LevelTestScene
         return lines;
     }
 }
-
-/// <summary>
-/// A simple pilot: taps to launch from a platform, then, once falling, glides while below the straight
-/// line from the start to a few units above the finish's near edge (or while falling fast), and lets go
-/// over the finish so that the character drops onto it.
-/// </summary>
-sealed class ScriptedPilot : Behaviour
-{
-    public Character character = null!;
-    public float nearZ;
-    public float aimY;
-    public int launches;
-
-    protected override void Update()
-    {
-        var c = character;
-        if (!c.playing || c.state is Character.State.FINISHED or Character.State.DEAD) return;
-        if (c.state == Character.State.GROUNDED)
-        {
-            c.OnInputDown();
-            c.OnInputUp();
-            launches++;
-            return;
-        }
-        var p = c.Transform.Position;
-        var v = c.movementVector;
-        float lineY = 1f + (aimY - 1f) * Math.Clamp(p.Z / nearZ, 0f, 1f);
-        bool hold = v.Y < 0f && p.Z < nearZ && (p.Y < lineY || v.Y < -12f);
-        if (hold && !c.inputDown) c.OnInputDown();
-        else if (!hold && c.inputDown) c.OnInputUp();
-    }
-}

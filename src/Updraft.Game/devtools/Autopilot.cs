@@ -15,14 +15,21 @@ public sealed class Autopilot : Behaviour
 {
     /// <summary>Hold from every launch to the end instead of planning.</summary>
     public bool held;
+    /// <summary>
+    /// A character to fly directly, pressing on it instead of on the HUD (scenes without one); it also makes
+    /// the first launch. Empty: the gameplay scene's player, once the level has started.
+    /// </summary>
+    public Character? character;
     /// <summary>Seconds of game time between plans while flying.</summary>
-    public float replanInterval = 0.25f;
+    public float replanInterval = 0.2f;
     /// <summary>Seconds on a platform before the next launch.</summary>
     public float waitOnPlatform = 0.4f;
     public int seed = 1;
 
     /// <summary>Launches made by this pilot (the menu's first one not counted) and plans made.</summary>
     public int launches, plans;
+    /// <summary>Log every plan (for looking into a level the pilot cannot finish).</summary>
+    public bool trace;
 
     FlightPlanner? planner;
     bool down;
@@ -32,6 +39,11 @@ public sealed class Autopilot : Behaviour
     float boostTimer = 0.35f;
     float leftZ = float.NegativeInfinity;
     bool wasGrounded = true;
+    bool wasPlanned;
+    bool counted;
+    float sinceLaunch;
+    /// <summary>Seconds after a launch before the first glide press.</summary>
+    const float FIRST_PRESS = 0.4f;
 
     /// <summary>The planner in use; its <see cref="FlightPlanner.best"/> is the flight it expects.</summary>
     public FlightPlanner Planner => planner ??= new FlightPlanner(seed);
@@ -44,9 +56,9 @@ public sealed class Autopilot : Behaviour
 
     protected override void Update()
     {
-        var player = StaticHelper.player;
-        var c = CurrentCharacter();
-        if (!player.IsAlive() || c is null || !c.playing || !player.LevelStarted) return;
+        var c = character ?? CurrentCharacter();
+        if (c is null || !c.playing) return;
+        if (character is null && !StaticHelper.player.LevelStarted) return;
         switch (c.state)
         {
             case Character.State.FINISHED:
@@ -61,11 +73,18 @@ public sealed class Autopilot : Behaviour
         {
             // just launched: a new flight, planned from scratch
             wasGrounded = false;
+            sinceLaunch = 0f;
+            // The character's boost clock is its own; the first press comes late enough after the first
+            // launch to restart it for certain, and from then on this count follows it.
+            if (launches == 0 && !counted) boostTimer = 0f;
+            counted = true;
             Planner.Reset();
+            wasPlanned = false;
             sincePlan = float.MaxValue;
         }
         boostTimer += Time.DeltaTime;
-        bool hold = held || Decide(c);
+        sinceLaunch += Time.DeltaTime;
+        bool hold = held || (sinceLaunch >= FIRST_PRESS && Decide(c));
         if (hold && !down && c.state == Character.State.IN_AIR && boostTimer >= 0.5f) boostTimer = 0f;
         Press(hold);
     }
@@ -81,12 +100,13 @@ public sealed class Autopilot : Behaviour
         groundedFor += Time.DeltaTime;
         if (groundedFor < waitOnPlatform) return;
         groundedFor = 0f;
-        leftZ = c.Transform.Position.Z + 1f;
+        leftZ = FarEdgeUnder(c.Transform.Position);
         launches++;
         // a tap: down now, up on the next frame (this branch runs again only after the wait)
         Press(true);
         down = false;
-        EngineRuntime.Current.Input.QueuePointer(PointerEventKind.Up, PressPoint());
+        if (character is not null) character.OnInputUp();
+        else EngineRuntime.Current.Input.QueuePointer(PointerEventKind.Up, PressPoint());
     }
 
     bool Decide(Character c)
@@ -106,9 +126,12 @@ public sealed class Autopilot : Behaviour
                 boostTimer = boostTimer,
                 gliding = c.state == Character.State.GLIDING,
                 leftZ = leftZ,
+                releasedSteps = (int)MathF.Ceiling(MathF.Max(0f, FIRST_PRESS - sinceLaunch) / FlightPlanner.STEP),
             };
-            p.Plan(from);
+            p.Plan(from, wasPlanned ? (int)MathF.Round(planAge / FlightPlanner.STEP) : -1);
+            wasPlanned = true;
             plans++;
+            if (trace) Log.Info($"[AUTOPILOT] at {from.position.Z:0.0},{from.position.Y:0.0} v {from.velocity.Z:0.0},{from.velocity.Y:0.0} left {leftZ:0.0} -> {p.best.end} at z {p.best.endZ:0.0} score {p.best.score} in {p.best.steps * FlightPlanner.STEP:0.0}s");
             sincePlan = 0f;
             planAge = 0f;
         }
@@ -119,11 +142,29 @@ public sealed class Autopilot : Behaviour
         return plan[Math.Min(step, plan.Count - 1)];
     }
 
+    /// <summary>The far edge of the platform the character stands on (its own z when none is found).</summary>
+    static float FarEdgeUnder(Vector3 at)
+    {
+        float edge = at.Z;
+        foreach (var box in SeeLevel(out _))
+        {
+            if (box.kind != FlightObstacle.Landing) continue;
+            if (at.Z < box.min.Z - 1f || at.Z > box.max.Z + 1f || at.Y < box.min.Y - 1f || at.Y > box.max.Y + 2f) continue;
+            edge = MathF.Max(edge, box.max.Z);
+        }
+        return edge;
+    }
+
     void Press(bool hold)
     {
         if (hold == down) return;
         down = hold;
-        EngineRuntime.Current.Input.QueuePointer(hold ? PointerEventKind.Down : PointerEventKind.Up, PressPoint());
+        if (character is not null)
+        {
+            if (hold) character.OnInputDown();
+            else character.OnInputUp();
+        }
+        else EngineRuntime.Current.Input.QueuePointer(hold ? PointerEventKind.Down : PointerEventKind.Up, PressPoint());
     }
 
     // The middle of the lower half: the HUD's touch area, clear of its buttons.

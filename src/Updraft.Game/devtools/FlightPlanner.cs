@@ -68,6 +68,7 @@ public sealed class FlightPlanner
     int[][] cells = Array.Empty<int[]>();
     float cellOrigin;
     float deathY = float.NegativeInfinity;
+    float farthestGoal = float.MaxValue;
     bool[] hit = Array.Empty<bool>();
     readonly HashSet<int> groupsTaken = new();
     bool[] bestPrefix = Array.Empty<bool>();
@@ -85,6 +86,8 @@ public sealed class FlightPlanner
         public int stars;
         public int steps;
         public double value;
+        /// <summary>The far edge of the platform landed on.</summary>
+        public float landedFarZ;
     }
 
     public FlightPlanner(int seed = 1) => rng = new Random(seed);
@@ -94,6 +97,10 @@ public sealed class FlightPlanner
     {
         boxes = world.ToArray();
         deathY = deathHeight;
+        farthestGoal = float.MaxValue;
+        foreach (var b in boxes)
+            if (b.kind is FlightObstacle.Landing or FlightObstacle.Finish)
+                farthestGoal = farthestGoal == float.MaxValue ? b.max.Z : MathF.Max(farthestGoal, b.max.Z);
         hit = new bool[boxes.Length];
         if (boxes.Length == 0) { cells = Array.Empty<int[]>(); return; }
         float zMin = float.MaxValue, zMax = float.MinValue;
@@ -120,23 +127,30 @@ public sealed class FlightPlanner
         public Vector3 velocity;
         public float boostTimer;
         public bool gliding;
-        /// <summary>Platforms that do not count as progress (the one just left): z below this.</summary>
+        /// <summary>Steps from now during which the finger stays up (just after a launch).</summary>
+        public int releasedSteps;
+        /// <summary>The far edge of the platform launched from: platforms that end before it are not progress.</summary>
         public float leftZ;
     }
 
     /// <summary>Chooses a schedule for the flight from this state and fills <see cref="plan"/>.</summary>
-    public void Plan(Flight from)
+    public void Plan(Flight from, int stepsSinceLastPlan = -1)
     {
+        // the flight chosen last time, from where it has got to: the new plan is never worse than keeping it
+        var kept = stepsSinceLastPlan >= 0 && stepsSinceLastPlan < plan.Count ? plan.GetRange(stepsSinceLastPlan, plan.Count - stepsSinceLastPlan) : null;
         var prefix = new bool[prefixSlots];
         var trial = new bool[prefixSlots];
         var steps = new List<bool>(2048);
         var bestSteps = new List<bool>(2048);
         best = new Outcome { value = double.NegativeInfinity };
 
+        float bestArrival = 6f, bestLead = 14f;
+        Vector3? bestAim = aim;
         void Try(bool[] p)
         {
             steps.Clear();
             var o = Simulate(from, p, steps);
+            if (o.value > best.value) { bestArrival = arrival; bestLead = lead; bestAim = aim; }
             if (o.value <= best.value) return;
             best = o;
             Array.Copy(p, prefix, p.Length);
@@ -145,9 +159,41 @@ public sealed class FlightPlanner
         }
 
         // the last plan moved on by the time that passed, the default pilot alone, and dives of every length
+        if (kept is not null)
+        {
+            steps.Clear();
+            var o = Simulate(from, Array.Empty<bool>(), steps, kept);
+            if (o.value > best.value)
+            {
+                best = o;
+                bestSteps.Clear();
+                bestSteps.AddRange(steps);
+                if (bestPrefix.Length == prefixSlots) Array.Copy(bestPrefix, prefix, prefixSlots);
+            }
+        }
         if (bestPrefix.Length == prefixSlots) Try(bestPrefix);
         Array.Clear(trial);
-        Try(trial.Select(_ => true).ToArray());
+        var allHold = trial.Select(_ => true).ToArray();
+        foreach (float a in new[] { 3f, 6f, 10f, 15f })
+            foreach (float l in new[] { 6f, 14f, 26f })
+            {
+                arrival = a;
+                lead = l;
+                Try(allHold);
+            }
+        arrival = bestArrival;
+        lead = bestLead;
+        var keptAim = aim;
+        aim = null;
+        Try(allHold);
+        foreach (var target in TargetsAhead(from.position.Z, 6))
+        {
+            aim = target;
+            Try(allHold);
+        }
+        aim = keptAim is { } k0 && k0.Z > from.position.Z ? keptAim : null;
+        if (aim is not null) Try(allHold);
+        aim = bestAim;
         for (int k = 1; k <= prefixSlots; k += 2)
         {
             for (int i = 0; i < prefixSlots; i++) trial[i] = i >= k;
@@ -170,6 +216,9 @@ public sealed class FlightPlanner
             for (int i = start; i < Math.Min(prefixSlots, start + length); i++) trial[i] = to;
             Try(trial);
         }
+        arrival = bestArrival;
+        lead = bestLead;
+        aim = bestAim;
         plan.Clear();
         plan.AddRange(bestSteps);
         bestPrefix = prefix;
@@ -187,10 +236,14 @@ public sealed class FlightPlanner
     }
 
     /// <summary>Forgets the kept schedule (after a landing: the next flight is a new one).</summary>
-    public void Reset() => bestPrefix = Array.Empty<bool>();
+    public void Reset()
+    {
+        bestPrefix = Array.Empty<bool>();
+        plan.Clear();
+    }
 
     /// <summary>Flies a schedule in the picture of the level and rates where it ends.</summary>
-    public Outcome Simulate(in Flight from, bool[] prefix, List<bool>? record = null)
+    public Outcome Simulate(in Flight from, bool[] prefix, List<bool>? record = null, List<bool>? fixedSteps = null)
     {
         Array.Clear(hit);
         groupsTaken.Clear();
@@ -199,6 +252,7 @@ public sealed class FlightPlanner
         float timer = from.boostTimer;
         bool gliding = from.gliding;
         bool dropping = false;
+        int pump = 0;
         int score = 0, stars = 0;
         int maxSteps = (int)(horizon / STEP);
         var o = new Outcome { end = FlightEnd.None };
@@ -207,12 +261,14 @@ public sealed class FlightPlanner
         {
             int slot = s / SLOT_STEPS;
             bool hold;
-            if (slot < prefix.Length) hold = prefix[slot];
+            if (fixedSteps is not null && s < fixedSteps.Count) hold = fixedSteps[s];
+            else if (slot < prefix.Length) hold = prefix[slot];
             else
             {
-                if (!dropping && s % SLOT_STEPS == 0 && DropLands(p, v, from.leftZ)) dropping = true;
-                hold = !dropping;
+                if (!dropping && (s & 1) == 0 && DropLands(p, v, from.leftZ)) dropping = true;
+                hold = !dropping && FollowLine(p, v, timer, gliding, from.leftZ, ref pump);
             }
+            if (s < from.releasedSteps) hold = false;
             if (hold && !gliding && timer >= BOOST_RESTART) timer = 0f;
             gliding = hold;
             record?.Add(hold);
@@ -221,30 +277,34 @@ public sealed class FlightPlanner
             timer += STEP;
             p += v * STEP;
 
-            var end = Touch(ref p, ref v, ref score, ref stars, from.leftZ);
+            var end = Touch(ref p, ref v, ref score, ref stars, ref o.landedFarZ);
             if (end != FlightEnd.None) { o.end = end; break; }
-            if (p.Y < deathY) { o.end = FlightEnd.Died; break; }
+            if (p.Y < deathY || p.Z > farthestGoal + 20f) { o.end = FlightEnd.Died; break; }
         }
         o.endZ = p.Z;
         o.score = score;
         o.stars = stars;
         o.steps = s;
-        o.value = Rate(o, from);
+        o.value = Rate(o, from, farthestGoal);
         return o;
     }
 
-    static double Rate(in Outcome o, in Flight from)
+    static double Rate(in Outcome o, in Flight from, float farthest)
     {
+        // flying on past the last platform is no progress
+        float reached = MathF.Min(o.endZ, farthest);
         double gains = o.score * 20.0 + o.stars * 10.0;
         return o.end switch
         {
             FlightEnd.Finished => 1_000_000 + gains - o.steps * 0.01,
-            FlightEnd.Landed => 500_000 + (o.endZ - from.leftZ) * 100.0 + gains,
-            _ => -1_000_000 + (o.endZ - from.position.Z) * 100.0 + gains,
+            // a platform further on is progress; falling back onto the one just left is not
+            FlightEnd.Landed when o.landedFarZ > from.leftZ + 0.5f => 500_000 + (o.endZ - from.leftZ) * 100.0 + gains,
+            FlightEnd.Landed => -500_000 + gains,
+            _ => -1_000_000 + (reached - from.position.Z) * 100.0 + gains,
         };
     }
 
-    FlightEnd Touch(ref Vector3 p, ref Vector3 v, ref int score, ref int stars, float leftZ)
+    FlightEnd Touch(ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedFarZ)
     {
         int c = Cell(p.Z);
         if (c < 0 || c >= cells.Length) return FlightEnd.None;
@@ -261,7 +321,9 @@ public sealed class FlightPlanner
                 case FlightObstacle.Finish: return FlightEnd.Finished;
                 case FlightObstacle.Ground: end = FlightEnd.Died; break;
                 case FlightObstacle.Landing:
-                    if (end == FlightEnd.None) end = FlightEnd.Landed;
+                    // grounded on its side or underneath, a launch only bumps into it again: count that as lost
+                    if (p.Y < b.max.Y) end = FlightEnd.Died;
+                    else if (end == FlightEnd.None) { end = FlightEnd.Landed; landedFarZ = b.max.Z; }
                     break;
                 case FlightObstacle.Springboard:
                     v = b.launch;
@@ -280,13 +342,72 @@ public sealed class FlightPlanner
         return end;
     }
 
+    /// <summary>Height above a platform's top at which the default pilot arrives before its near edge (varied per schedule).</summary>
+    float arrival = 6f;
+    /// <summary>A target the default pilot flies through before it heads for the next platform (varied per schedule).</summary>
+    Vector3? aim;
+    /// <summary>How steeply the default pilot's line falls towards the next platform.</summary>
+    const float LINE_SLOPE = 0.18f;
+    /// <summary>How far before a platform's near edge the default pilot wants to be at its arrival height (varied per schedule).</summary>
+    float lead = 14f;
+
+    /// <summary>
+    /// The default pilot between platforms: keep to a line that arrives a little above the next platform,
+    /// diving when above it and pumping (a short release, then a new press and its boost) when below it.
+    /// </summary>
+    bool FollowLine(Vector3 p, Vector3 v, float timer, bool gliding, float leftZ, ref int pump)
+    {
+        if (pump > 0) { pump--; return false; }
+        if (aim is { } a && p.Z < a.Z)
+        {
+            // on the way to a target first: the line runs to its middle
+            float toward = a.Y + MathF.Max(0f, a.Z - 10f - p.Z) * LINE_SLOPE;
+            if (p.Y > toward + 1f) return false;
+            if (gliding && p.Y < toward - 1f && timer > 1.2f && v.Y < 2f) { pump = 3; return false; }
+            return true;
+        }
+        if (!NextGoal(p.Z, leftZ, out var goal)) return true;
+        // at the arrival height a little before the near edge, so that a drop from there lands on it
+        float desired = goal.max.Y + arrival + MathF.Max(0f, goal.min.Z - lead - p.Z) * LINE_SLOPE;
+        if (p.Y > desired + 2f) return false;
+        // no new boost just before the platform while above it: it would carry the flight over it
+        bool close = p.Z > goal.min.Z - lead - 30f && p.Y > goal.max.Y + 2f;
+        if (!close && gliding && p.Y < desired && timer > 1.2f && v.Y < 2f)
+        {
+            pump = 3;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The middles of the nearest unbroken targets ahead (not too close to reach).</summary>
+    IEnumerable<Vector3> TargetsAhead(float z, int count)
+    {
+        return boxes.Where(b => b.kind == FlightObstacle.Target && b.min.Z > z + 15f && b.min.Z < z + 250f)
+            .OrderBy(b => b.min.Z).Take(count).Select(b => (b.min + b.max) / 2f).ToList();
+    }
+
+    /// <summary>The nearest platform or finish that ends ahead of the character and past the one left.</summary>
+    bool NextGoal(float z, float leftZ, out FlightBox goal)
+    {
+        goal = default;
+        bool found = false;
+        foreach (var b in boxes)
+        {
+            if (b.kind is not (FlightObstacle.Landing or FlightObstacle.Finish)) continue;
+            if (b.max.Z <= leftZ + 0.5f || b.max.Z < z) continue;
+            if (!found || b.min.Z < goal.min.Z) { goal = b; found = true; }
+        }
+        return found;
+    }
+
     /// <summary>Whether letting go now drops the character onto a platform further on (not the one it left).</summary>
     bool DropLands(Vector3 p, Vector3 v, float leftZ)
     {
         foreach (var b in boxes)
         {
             if (b.kind is not (FlightObstacle.Landing or FlightObstacle.Finish)) continue;
-            if (b.max.Z <= leftZ || b.max.Z < p.Z || b.max.Y > p.Y) continue;
+            if (b.max.Z <= leftZ + 0.5f || b.max.Z < p.Z || b.max.Y > p.Y) continue;
             if (b.min.Z - p.Z > 120f) continue;
             // fall without gliding to the platform's top and see where that is
             var q = p;

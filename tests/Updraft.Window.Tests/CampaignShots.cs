@@ -1,0 +1,86 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+using Updraft.Game;
+using Xunit.Abstractions;
+
+namespace Updraft.Window.Tests;
+
+/// <summary>
+/// Pictures of the campaign in a real window: with UPDRAFT_CAMPAIGN_SHOTS set to a folder, one level of
+/// each world is flown by the autopilot and caught mid-flight at 540x960 and 1280x720
+/// (see README, "Levels"). Without it this only flies the first meadow level a little way in a small window.
+/// </summary>
+public class CampaignShots(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_autopilot_flies_a_level_in_the_window()
+    {
+        if (RaylibHost.MissingDisplay() is not null)
+        {
+            output.WriteLine("skipped: no display (run under xvfb-run)");
+            return;
+        }
+        var folder = Environment.GetEnvironmentVariable("UPDRAFT_CAMPAIGN_SHOTS");
+        if (folder is null)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), "updraft-campaign-" + Guid.NewGuid().ToString("N") + ".png");
+            Fly(0, 4f, 360, 640, shot);
+            Assert.True(File.Exists(shot), "no screenshot");
+            return;
+        }
+        Directory.CreateDirectory(folder);
+        foreach (var (id, seconds) in new[] { (2, 5f), (9, 9f), (14, 12f), (21, 14f) })
+            foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+                Fly(id, seconds, w, h, Path.Combine(folder, $"level{id:00}_{w}x{h}.png"));
+    }
+
+    /// <summary>Plays the level with this id in a window and saves the frame this many seconds after the launch.</summary>
+    void Fly(int id, float seconds, int width, int height, string shot)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "updraft-campaign-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
+        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false });
+        try
+        {
+            Launcher.RegisterScenes(runtime);
+            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
+            host.Open();
+            PersistentData.SetRateShown();
+            var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
+            int number = Array.FindIndex(config.premadeProgression, e => e.id == id);
+            PersistentData.SaveJsonData(new LevelController.Data { levelNumber = Math.Max(0, number), levelID = id }, LevelController.LEVEL_DATA_KEY);
+            runtime.Start(Launcher.DefaultScene);
+            bool started = false;
+            float flying = -1f;
+            for (int i = 0; i < 60 * 60; i++)
+            {
+                Assert.True(host.Frame(), "the window closed");
+                if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+                if (Scenes.Active.Name != GameplayScene.Name) continue;
+                var c = StaticHelper.player.visual.character;
+                if (c is null || !c.playing) continue;
+                if (!started)
+                {
+                    new SceneObject("Autopilot").AddComponent<Autopilot>();
+                    StaticHelper.uiDirector.GetPanel<MainMenu>()!.OnStartButton();
+                    started = true;
+                    continue;
+                }
+                if (flying < 0f && c.state != Character.State.GROUNDED) flying = 0f;
+                if (flying >= 0f) flying += Time.DeltaTime;
+                if (flying >= seconds || c.state is Character.State.FINISHED or Character.State.DEAD)
+                {
+                    output.WriteLine($"level {id} at {width}x{height}: {c.state} at {c.Transform.Position}");
+                    break;
+                }
+            }
+            Assert.True(host.WriteScreenshotNow(shot), "no screenshot");
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+}
