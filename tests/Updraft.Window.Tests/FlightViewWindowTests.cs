@@ -35,7 +35,10 @@ public class FlightViewWindowTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Runs the game on the premade level with the most targets, the autopilot flying, until <paramref name="until"/> says stop.</summary>
+    /// <summary>
+    /// Runs the game on the dive tutorial (a target to break, and a finish near enough to be seen from the
+    /// launch over the world curve), the autopilot flying, until <paramref name="until"/> says stop.
+    /// </summary>
     void Fly(int width, int height, Func<Flight, bool> until)
     {
         var dir = Path.Combine(Path.GetTempPath(), "updraft-flightview-" + Guid.NewGuid().ToString("N"));
@@ -43,8 +46,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
-        config.forceLoadLevel = Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH)
-            .OrderByDescending(l => l.SceneObject.GetComponentsInChildren<Objective>(true).Length).First();
+        config.forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/02_Dive");
         try
         {
             Launcher.RegisterScenes(runtime);
@@ -154,7 +156,8 @@ public class FlightViewWindowTests(ITestOutputHelper output)
 
             // Freeze the flight and stand a target on the line of sight, between the camera and the pilot.
             Time.TimeScale = 0f;
-            var target = Scenes.FindActiveComponents<Objective>().First();
+            // a target the autopilot has not broken yet: all its parts still stand together
+            var target = Scenes.FindActiveComponents<Objective>().OrderByDescending(o => o.SceneObject.GetComponentsInChildren<ObjectivePart>().Length).First();
             var camPos = f.Cam.Transform.Position;
             var at = c.Transform.Position + (camPos - c.Transform.Position) * 0.5f;
             target.Transform.Position = at;

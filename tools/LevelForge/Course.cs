@@ -153,9 +153,17 @@ sealed class Course
     /// </summary>
     public (bool finished, int score, float seconds) FlyHeld()
     {
+        // the boost window at the first press depends on how long the character fell onto the start: try both ends
+        var a = FlyHeld(0.38f);
+        var b = FlyHeld(10f);
+        return (a.finished || b.finished, Math.Max(a.score, b.score), Math.Max(a.seconds, b.seconds));
+    }
+
+    (bool finished, int score, float seconds) FlyHeld(float boostTimer)
+    {
         var planner = new FlightPlanner { horizon = 60f };
         planner.SetWorld(Boxes(), LowestEntity() - 50f);
-        var start = new FlightPlanner.Flight { position = new Vector3(0f, START_TOP + RADIUS, 0f), velocity = new Vector3(0f, 35f, 3.25f), boostTimer = 0.38f, leftZ = 5f };
+        var start = new FlightPlanner.Flight { position = new Vector3(0f, START_TOP + RADIUS, 0f), velocity = new Vector3(0f, 35f, 3.25f), boostTimer = boostTimer, leftZ = 5f };
         var all = Enumerable.Repeat(true, 600).ToArray();
         int score = 0;
         float seconds = 0f;

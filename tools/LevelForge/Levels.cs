@@ -101,8 +101,8 @@ static class Levels
         shape.Comp("TerrainShape", ("profile", profile));
         if (theme.world == Worlds.COAST)
         {
-            // the sea: the ground's top, a little above the sand under it
-            var sea = ground.Add(new Node("Sea", new Vector3(0f, 0.35f, 0f)));
+            // the sea: just under the ground's top, so a shadow cast on the ground lies on the water
+            var sea = ground.Add(new Node("Sea", new Vector3(0f, 0.95f, 0f)));
             sea.Mesh(new JsonObject { ["shape"] = "plane", ["width"] = 2400, ["depth"] = R(size.Z), ["subdivisions"] = 40 }, new Color(0.2f, 0.42f, 0.62f));
         }
     }

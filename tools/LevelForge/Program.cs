@@ -31,7 +31,7 @@ static class Campaign
         {
             new("1Tutorial", "00_Launch", Theme.Meadow, 101, ["H2.0:S3 R1.2:F"], 34f),
             new("1Tutorial", "01_Glide", Theme.Meadow, 102, ["H2.6:S3 R0.5:T H0.6 R1.2:F"], 30f),
-            new("1Tutorial", "02_Dive", Theme.Meadow, 103, ["H2.6:S2 R0.9:T H1.6:S3 R1.2:F"], 28f),
+            new("1Tutorial", "02_Dive", Theme.Meadow, 103, ["H2.6:S2 R0.9:T H1.6:S3,T R1.2:F"], 28f),
         };
         // ids come from file order: the first five keep their names, the rest follow them
         string[] names =
@@ -46,6 +46,18 @@ static class Campaign
         {
             var theme = worlds[i / 6];
             // a held flight must not finish past the first two levels, and should break little on the way
+            // the first two are short hops written out, so their finish can be seen from the start
+            string[]? fixedCourse = i switch
+            {
+                0 => ["H1.2:S2 R0.6:T H1.2:S2 R0.5:T H0.8 R1.1:F"],
+                1 => ["H1.0:S2 R0.5:T H1.0 R0.5:T- H1.0:S2 R1.1:F"],
+                _ => null,
+            };
+            if (fixedCourse is not null)
+            {
+                list.Add(new LevelPlan("0Premade", names[i], theme, 1000 + i * 7, fixedCourse));
+                continue;
+            }
             LevelPlan? plan = null;
             int bestHeld = int.MaxValue;
             for (int attempt = 0; attempt < 40 && bestHeld > 0; attempt++)
