@@ -36,8 +36,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Runs the game on the dive tutorial (a target to break, and a finish near enough to be seen from the
-    /// launch over the world curve), the autopilot flying, until <paramref name="until"/> says stop.
+    /// Runs the game on the premade level with the most targets among those whose finish lies within 400
+    /// units of the start (further on the world curve sinks it faster than the beacon grows), the autopilot
+    /// flying, until <paramref name="until"/> says stop.
     /// </summary>
     void Fly(int width, int height, Func<Flight, bool> until)
     {
@@ -46,7 +47,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
         using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
         var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
-        config.forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/02_Dive");
+        config.forceLoadLevel = Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH)
+            .Where(l => l.SceneObject.GetComponentInChildren<Finish>(true)!.Transform.Position.Z < 400f)
+            .OrderByDescending(l => l.SceneObject.GetComponentsInChildren<Objective>(true).Length).First();
         try
         {
             Launcher.RegisterScenes(runtime);

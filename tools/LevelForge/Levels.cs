@@ -142,8 +142,8 @@ static class Levels
                 var pillar = n.Add(new Node("Pillar", new Vector3(0f, -size.Y / 2f - 1.2f - height / 2f, 0f)));
                 pillar.Mesh(Cone(MathF.Max(MathF.Min(size.X, size.Z) * 0.6f, height * 0.12f), height, 8), t.support);
                 pillar.rotation = new Vector3(180f, 0f, 0f);
-                var cap = n.Add(new Node("Snow", new Vector3(0f, size.Y / 2f + 0.1f, 0f)));
-                cap.Mesh(Box(new Vector3(size.X * 0.9f, 0.25f, size.Z * 0.9f)), new Color(1f, 1f, 1f));
+                var cap = n.Add(new Node("Snow", new Vector3(0f, size.Y / 2f - 0.1f, 0f)));
+                cap.Mesh(Box(new Vector3(size.X * 0.9f, 0.22f, size.Z * 0.9f)), new Color(0.93f, 0.95f, 0.98f));
                 break;
             }
             default:
@@ -156,7 +156,7 @@ static class Levels
                 }
                 for (int k = 0; k < 5; k++)
                 {
-                    var plank = n.Add(new Node("Plank", new Vector3(0f, size.Y / 2f + 0.05f, -size.Z / 2f + (k + 0.5f) * size.Z / 5f)));
+                    var plank = n.Add(new Node("Plank", new Vector3(0f, size.Y / 2f - 0.03f, -size.Z / 2f + (k + 0.5f) * size.Z / 5f)));
                     plank.Mesh(Box(new Vector3(size.X * 0.98f, 0.1f, size.Z / 5f - 0.25f)), k % 2 == 0 ? new Color(0.78f, 0.58f, 0.38f) : new Color(0.7f, 0.5f, 0.32f));
                 }
                 break;
@@ -171,7 +171,7 @@ static class Levels
         for (int k = 0; k < 8; k++)
         {
             float x = -size.X / 2f + (k + 0.5f) * size.X / 8f;
-            var tile = finish.Add(new Node("Check", new Vector3(x, size.Y / 2f + 0.04f, -size.Z / 2f + 1.2f)));
+            var tile = finish.Add(new Node("Check", new Vector3(x, size.Y / 2f - 0.02f, -size.Z / 2f + 1.2f)));
             tile.Mesh(Box(new Vector3(size.X / 8f, 0.08f, 1.6f)), k % 2 == 0 ? new Color(0.12f, 0.12f, 0.14f) : Color.White);
         }
         foreach (int s in new[] { -1, 1 })

@@ -11,7 +11,8 @@ sealed class Theme
     public required Color sky, fog, ambient, sun;
     public float sunIntensity = 0.95f;
     public Vector3 sunAngles = new(48f, -35f, 0f);
-    public float fogStart = 220f, fogEnd = 900f;
+    // light haze only: the finish of a long level still shows from the start
+    public float fogStart = 450f, fogEnd = 3200f;
     public required string terrainStyle;
     public float hillHeight = 40f, hillScale = 90f, roughness = 2f, corridor = 28f;
     public required Color low, mid, high, top;
@@ -36,7 +37,7 @@ sealed class Theme
     {
         world = Worlds.CANYON,
         sky = new(0.93f, 0.78f, 0.58f), fog = new(0.92f, 0.74f, 0.55f), ambient = new(0.6f, 0.5f, 0.45f),
-        sun = new(1f, 0.88f, 0.7f), sunIntensity = 1f, sunAngles = new(38f, 40f, 0f), fogStart = 200f, fogEnd = 800f,
+        sun = new(1f, 0.88f, 0.7f), sunIntensity = 1f, sunAngles = new(38f, 40f, 0f),
         terrainStyle = "mesas", hillHeight = 60f, hillScale = 85f, roughness = 1.5f,
         low = new(0.86f, 0.66f, 0.45f), mid = new(0.78f, 0.45f, 0.28f), high = new(0.64f, 0.32f, 0.22f), top = new(0.8f, 0.52f, 0.34f),
         platformTop = new(0.9f, 0.72f, 0.48f), platformSide = new(0.7f, 0.38f, 0.24f), support = new(0.66f, 0.36f, 0.24f),
@@ -47,11 +48,11 @@ sealed class Theme
     public static readonly Theme Snow = new()
     {
         world = Worlds.SNOW,
-        sky = new(0.72f, 0.84f, 0.95f), fog = new(0.86f, 0.91f, 0.97f), ambient = new(0.6f, 0.64f, 0.74f),
-        sun = new(1f, 0.95f, 0.9f), sunIntensity = 0.85f, sunAngles = new(28f, -50f, 0f), fogStart = 160f, fogEnd = 700f,
+        sky = new(0.72f, 0.84f, 0.95f), fog = new(0.86f, 0.91f, 0.97f), ambient = new(0.45f, 0.5f, 0.6f),
+        sun = new(1f, 0.95f, 0.9f), sunIntensity = 0.85f, sunAngles = new(28f, -50f, 0f),
         terrainStyle = "peaks", hillHeight = 90f, hillScale = 80f, roughness = 2.5f, corridor = 26f,
-        low = new(0.93f, 0.95f, 0.99f), mid = new(0.84f, 0.88f, 0.95f), high = new(0.52f, 0.55f, 0.62f), top = new(0.98f, 0.99f, 1f),
-        platformTop = new(0.96f, 0.97f, 1f), platformSide = new(0.55f, 0.72f, 0.86f), support = new(0.46f, 0.5f, 0.58f),
+        low = new(0.84f, 0.87f, 0.93f), mid = new(0.76f, 0.81f, 0.9f), high = new(0.5f, 0.53f, 0.6f), top = new(0.92f, 0.94f, 0.98f),
+        platformTop = new(0.86f, 0.9f, 0.96f), platformSide = new(0.55f, 0.72f, 0.86f), support = new(0.46f, 0.5f, 0.58f),
         targetColors = [new(0.85f, 0.2f, 0.3f), new(0.55f, 0.3f, 0.75f), new(0.2f, 0.45f, 0.8f)],
         accent = new(0.85f, 0.2f, 0.3f),
     };
@@ -60,7 +61,7 @@ sealed class Theme
     {
         world = Worlds.COAST,
         sky = new(0.98f, 0.7f, 0.55f), fog = new(0.95f, 0.66f, 0.56f), ambient = new(0.58f, 0.48f, 0.55f),
-        sun = new(1f, 0.74f, 0.5f), sunIntensity = 0.9f, sunAngles = new(14f, 20f, 0f), fogStart = 200f, fogEnd = 850f,
+        sun = new(1f, 0.74f, 0.5f), sunIntensity = 0.9f, sunAngles = new(14f, 20f, 0f),
         terrainStyle = "coast", hillHeight = 38f, hillScale = 70f, roughness = 1.2f, corridor = 24f,
         low = new(0.93f, 0.84f, 0.62f), mid = new(0.55f, 0.62f, 0.36f), high = new(0.5f, 0.44f, 0.42f), top = new(0.42f, 0.52f, 0.3f),
         platformTop = new(0.72f, 0.52f, 0.34f), platformSide = new(0.5f, 0.34f, 0.22f), support = new(0.42f, 0.3f, 0.22f),

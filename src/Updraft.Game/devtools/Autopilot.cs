@@ -167,8 +167,8 @@ public sealed class Autopilot : Behaviour
         else EngineRuntime.Current.Input.QueuePointer(hold ? PointerEventKind.Down : PointerEventKind.Up, PressPoint());
     }
 
-    // Where a thumb rests: low in the HUD's touch area, clear of its buttons and of the character.
-    static Vector2 PressPoint() => new(Screen.Width / 2f, Screen.Height * 0.78f);
+    // Where a thumb rests: low and to the side in the HUD's touch area, clear of its buttons and of the character.
+    static Vector2 PressPoint() => new(Screen.Width * 0.18f, Screen.Height * 0.84f);
 
     /// <summary>The level as the scene shows it: every platform, springboard, target part, star and the ground.</summary>
     public static List<FlightBox> SeeLevel(out float deathY)
