@@ -163,7 +163,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
             var target = Scenes.FindActiveComponents<Objective>().OrderByDescending(o => o.SceneObject.GetComponentsInChildren<ObjectivePart>().Length).First();
             var camPos = f.Cam.Transform.Position;
             var at = c.Transform.Position + (camPos - c.Transform.Position) * 0.5f;
-            target.Transform.Position = at;
+            // centre a part that still stands on the line (the autopilot may have broken the middle one)
+            var standing = target.SceneObject.GetComponentsInChildren<ObjectivePart>().First();
+            target.Transform.Position = at + (target.Transform.Position - standing.Transform.Position);
             var occlusion = f.Cam.GetComponentInParent<CameraOcclusion>()!;
             for (int i = 0; i < 30; i++) Assert.True(f.Host.Frame());
             var parts = target.SceneObject.GetComponentsInChildren<MeshRenderer>();
