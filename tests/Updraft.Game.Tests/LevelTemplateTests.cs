@@ -104,7 +104,7 @@ public class LevelTemplateTests : IDisposable
         Assert.Equal("Ground", ground.SceneObject.Tag);
         Assert.NotNull(ground.SceneObject.GetComponent<BoxCollider>());
         Assert.True(ground.Position.Y < level.GetLowestY(), "the ground is below every entity");
-        Assert.True(ground.Find("Terrain")?.SceneObject.GetComponent<TerrainShape>() is not null, "shaped terrain on the ground");
+        Assert.True(ground.SceneObject.GetComponent<TerrainShape>() is not null, "shaped terrain on the ground");
     }
 
     [Theory]

@@ -31,7 +31,8 @@ static class Levels
         var environment = root.Add(new Node("Environment"));
         var entities = root.Add(new Node("LevelEntities"));
 
-        float groundTop = course.LowestEntity() - 28f;
+        // the ground close under the course (its dives included), so it reads as the world the flight skims
+        float groundTop = MathF.Min(course.LowestEntity() - 12f, course.path.Min(p => p.Y) - 6f);
         float length = course.Length();
 
         environment.Add(Look(theme));
@@ -86,23 +87,24 @@ static class Levels
 
     static void Ground(Node environment, Theme theme, int seed, float groundTop, float length, out TerrainProfile terrain)
     {
-        var ground = environment.Add(new Node("Ground", new Vector3(0f, groundTop - 1f, length / 2f)) { tag = "Ground" });
+        // the shaped ground draws on the object that carries the collider, so what the character's shadow
+        // and the camera meet is the surface that is drawn
+        var ground = environment.Add(new Node("Ground", new Vector3(0f, groundTop, -TERRAIN_BACK)) { tag = "Ground" });
         var size = new Vector3(2400f, 2f, length + 2 * TERRAIN_BACK + 400f);
-        ground.Comp("BoxCollider", ("size", V(size)));
+        ground.Comp("BoxCollider", ("center", V(new Vector3(0f, -1f, length / 2f + TERRAIN_BACK))), ("size", V(size)));
         terrain = theme.Terrain(seed, length + 2 * TERRAIN_BACK + 300f);
-        var shape = ground.Add(new Node("Terrain", new Vector3(0f, 1f, -length / 2f - TERRAIN_BACK)));
-        shape.Comp("MeshRenderer", ("material", "#FFFFFF"));
+        ground.Comp("MeshRenderer", ("material", "#FFFFFF"));
         var profile = new JsonObject
         {
             ["style"] = terrain.style, ["seed"] = terrain.seed, ["width"] = R(terrain.width), ["length"] = R(terrain.length), ["cell"] = R(terrain.cell),
             ["corridor"] = R(terrain.corridor), ["hillHeight"] = R(terrain.hillHeight), ["hillScale"] = R(terrain.hillScale), ["roughness"] = R(terrain.roughness),
             ["low"] = Hex(terrain.low), ["mid"] = Hex(terrain.mid), ["high"] = Hex(terrain.high), ["top"] = Hex(terrain.top),
         };
-        shape.Comp("TerrainShape", ("profile", profile));
+        ground.Comp("TerrainShape", ("profile", profile));
         if (theme.world == Worlds.COAST)
         {
             // the sea: just under the ground's top, so a shadow cast on the ground lies on the water
-            var sea = ground.Add(new Node("Sea", new Vector3(0f, 0.95f, 0f)));
+            var sea = ground.Add(new Node("Sea", new Vector3(0f, -0.05f, length / 2f + TERRAIN_BACK)));
             sea.Mesh(new JsonObject { ["shape"] = "plane", ["width"] = 2400, ["depth"] = R(size.Z), ["subdivisions"] = 40 }, new Color(0.2f, 0.42f, 0.62f));
         }
     }
