@@ -94,78 +94,8 @@ public static class AudioMeasure
         return Math.Max(peak, peaks.Max());
     }
 
-    /// <summary>The two-stage K-weighting filter (high shelf, then high-pass) for a sample rate.</summary>
-    public sealed class KWeighting
-    {
-        readonly double[] _s = new double[5], _h = new double[5];
-        double _s1, _s2, _h1, _h2;
-
-        public KWeighting(int rate)
-        {
-            {
-                double f0 = 1681.974450955533, g = 3.999843853973347, q = 0.7071752369554196;
-                double k = Math.Tan(Math.PI * f0 / rate), vh = Math.Pow(10, g / 20), vb = Math.Pow(vh, 0.4996667741545416);
-                double a0 = 1 + k / q + k * k;
-                _s[0] = (vh + vb * k / q + k * k) / a0;
-                _s[1] = 2 * (k * k - vh) / a0;
-                _s[2] = (vh - vb * k / q + k * k) / a0;
-                _s[3] = 2 * (k * k - 1) / a0;
-                _s[4] = (1 - k / q + k * k) / a0;
-            }
-            {
-                double f0 = 38.13547087602444, q = 0.5003270373238773;
-                double k = Math.Tan(Math.PI * f0 / rate);
-                double a0 = 1 + k / q + k * k;
-                _h[0] = 1; _h[1] = -2; _h[2] = 1;
-                _h[3] = 2 * (k * k - 1) / a0;
-                _h[4] = (1 - k / q + k * k) / a0;
-            }
-        }
-
-        public double Next(double x)
-        {
-            // transposed direct form II, twice
-            double y = _s[0] * x + _s1;
-            _s1 = _s[1] * x - _s[3] * y + _s2;
-            _s2 = _s[2] * x - _s[4] * y;
-            double z = _h[0] * y + _h1;
-            _h1 = _h[1] * y - _h[3] * z + _h2;
-            _h2 = _h[2] * y - _h[4] * z;
-            return z;
-        }
-    }
-
     /// <summary>Mean square of the K-weighted signal per 400 ms block (100 ms hop), summed over the channels.</summary>
-    public static double[] BlockPowers(ReadOnlySpan<float> x, int channels, int rate)
-    {
-        int frames = x.Length / channels;
-        int block = (int)(0.4 * rate), hop = (int)(0.1 * rate);
-        // a clip shorter than one block is measured as one block with silence after it
-        int padded = Math.Max(frames, block);
-        var sq = new double[padded];
-        for (int c = 0; c < channels; c++)
-        {
-            var k = new KWeighting(rate);
-            for (int n = 0; n < padded; n++)
-            {
-                double v = k.Next(n < frames ? x[n * channels + c] : 0);
-                sq[n] += v * v;
-            }
-        }
-        int count = 1 + (padded - block) / hop;
-        var powers = new double[count];
-        double sum = 0;
-        for (int n = 0; n < block; n++) sum += sq[n];
-        powers[0] = sum / block;
-        for (int b = 1; b < count; b++)
-        {
-            int start = b * hop;
-            for (int n = start - hop; n < start; n++) sum -= sq[n];
-            for (int n = start + block - hop; n < start + block; n++) sum += sq[n];
-            powers[b] = Math.Max(0, sum) / block;
-        }
-        return powers;
-    }
+    public static double[] BlockPowers(ReadOnlySpan<float> x, int channels, int rate) => Updraft.Game.SoundLoudness.BlockPowers(x, channels, rate);
 
     static double Lufs(double power) => power <= 0 ? SilenceDb : -0.691 + 10 * Math.Log10(power);
 

@@ -10,8 +10,25 @@ public static class SoundLoudness
     /// <summary>Loudness in LUFS of mono or interleaved stereo at a sample rate; integrated or loudest-block.</summary>
     public static double Measure(ReadOnlySpan<float> x, int channels, int rate, bool integrated)
     {
+        var powers = BlockPowers(x, channels, rate);
+        if (!integrated) return Lufs(powers.Max());
+        double gated = 0; int m = 0;
+        foreach (var p in powers) if (Lufs(p) > -70) { gated += p; m++; }
+        if (m == 0) return -120;
+        double relative = Lufs(gated / m) - 10;
+        gated = 0; m = 0;
+        foreach (var p in powers) if (Lufs(p) > -70 && Lufs(p) > relative) { gated += p; m++; }
+        return m == 0 ? -120 : Lufs(gated / m);
+    }
+
+    static double Lufs(double power) => power <= 1e-12 ? -120 : -0.691 + 10 * Math.Log10(power);
+
+    /// <summary>Mean square of the K-weighted signal per 400 ms block (100 ms hop), summed over the channels.</summary>
+    public static double[] BlockPowers(ReadOnlySpan<float> x, int channels, int rate)
+    {
         int frames = x.Length / channels;
         int block = (int)(0.4 * rate), hop = (int)(0.1 * rate);
+        // a clip shorter than one block is measured as one block with silence after it
         int padded = Math.Max(frames, block);
         var sq = new double[padded];
         for (int c = 0; c < channels; c++)
@@ -35,17 +52,8 @@ public static class SoundLoudness
             for (int n = start + block - hop; n < start + block; n++) sum += sq[n];
             powers[b] = Math.Max(0, sum) / block;
         }
-        if (!integrated) return Lufs(powers.Max());
-        double gated = 0; int m = 0;
-        foreach (var p in powers) if (Lufs(p) > -70) { gated += p; m++; }
-        if (m == 0) return -120;
-        double relative = Lufs(gated / m) - 10;
-        gated = 0; m = 0;
-        foreach (var p in powers) if (Lufs(p) > -70 && Lufs(p) > relative) { gated += p; m++; }
-        return m == 0 ? -120 : Lufs(gated / m);
+        return powers;
     }
-
-    static double Lufs(double power) => power <= 1e-12 ? -120 : -0.691 + 10 * Math.Log10(power);
 
     /// <summary>Scales the samples in place so they measure the target loudness.</summary>
     public static float[] NormalizeTo(float[] x, int channels, int rate, double targetLufs, bool integrated)
