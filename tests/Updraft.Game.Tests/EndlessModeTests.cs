@@ -183,7 +183,7 @@ public class EndlessModeTests : IDisposable
     }
 
     [Fact]
-    public void A_pilot_aiming_at_the_targets_clears_three_stages_in_a_row()
+    public void The_autopilot_clears_three_generated_stages_in_a_row()
     {
         EndlessMode.SetOn(true);
         Boot();
@@ -195,7 +195,7 @@ public class EndlessModeTests : IDisposable
             Assert.True(gen.scoreGoal > lastGoal);
             lastGoal = gen.scoreGoal;
             var c = StaticHelper.player.visual.character!;
-            new SceneObject("Pilot").AddComponent<TargetPilot>();
+            new SceneObject("Pilot").AddComponent<Autopilot>();
             Click("StartButton");
             int frames = 0;
             while (frames < 60 * 240 && !StaticHelper.player.HasFinishedLevel() && c.state != Character.State.DEAD)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Raylib;
 using Updraft.Game;
-using Updraft.Game.Tests;
 using Xunit.Abstractions;
 
 namespace Updraft.Window.Tests;
@@ -45,7 +44,7 @@ public class EndlessWindowTests(ITestOutputHelper output)
                 if (c is null || !c.playing) continue;
                 if (!started)
                 {
-                    new SceneObject("Pilot").AddComponent<TargetPilot>();
+                    new SceneObject("Pilot").AddComponent<Autopilot>();
                     StaticHelper.uiDirector.GetPanel<MainMenu>()!.OnStartButton();
                     started = true;
                     continue;

@@ -10,6 +10,8 @@ namespace Updraft.Game;
 /// (the menu's start button launches the first time), then plans its flight with <see cref="FlightPlanner"/>,
 /// replans as it flies, and taps to launch again from every platform it lands on.
 /// With <see cref="held"/> it plays like a player who never lets go: tap to launch, then hold.
+/// A level without a finish platform (an endless stage, won by score) is flown at the targets instead:
+/// the flight path is steered onto the line of sight to the nearest standing target part ahead.
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
@@ -41,6 +43,7 @@ public sealed class Autopilot : Behaviour
     bool wasGrounded = true;
     bool wasPlanned;
     bool counted;
+    bool chaseTargets;
     float sinceLaunch;
     /// <summary>Seconds after a launch before the first glide press.</summary>
     const float FIRST_PRESS = 0.4f;
@@ -81,10 +84,11 @@ public sealed class Autopilot : Behaviour
             Planner.Reset();
             wasPlanned = false;
             sincePlan = float.MaxValue;
+            chaseTargets = Scenes.FindActiveComponent<Finish>() is null;
         }
         boostTimer += Time.DeltaTime;
         sinceLaunch += Time.DeltaTime;
-        bool hold = held || (sinceLaunch >= FIRST_PRESS && Decide(c));
+        bool hold = held || (chaseTargets ? Chase(c) : sinceLaunch >= FIRST_PRESS && Decide(c));
         if (hold && !down && c.state == Character.State.IN_AIR && boostTimer >= 0.5f) boostTimer = 0f;
         Press(hold);
     }
@@ -140,6 +144,28 @@ public sealed class Autopilot : Behaviour
         // an input reaches the character on the next frame: act for the step a frame ahead
         int step = (int)((planAge + Time.DeltaTime) / FlightPlanner.STEP);
         return plan[Math.Min(step, plan.Count - 1)];
+    }
+
+    /// <summary>Glide while the flight path points below the line of sight to the next standing target part ahead.</summary>
+    static bool Chase(Character c)
+    {
+        var v = c.movementVector;
+        // a springboard's throw is ridden out without pressing
+        if (c.movementState == Character.MovementState.JUMPING && v.Y > 0f) return false;
+        var p = c.Transform.Position;
+        Vector3? aim = null;
+        foreach (var part in Scenes.FindActiveComponents<ObjectivePart>())
+        {
+            if (part.IsDead) continue;
+            var t = part.Transform.Position;
+            if (t.Z < p.Z + 0.5f || (aim is { } a && t.Z >= a.Z)) continue;
+            aim = t;
+        }
+        // nothing ahead: keep the height
+        if (aim is not { } target) return v.Y < 0f;
+        float sight = MathF.Atan2(target.Y - p.Y, target.Z - p.Z);
+        float path = MathF.Atan2(v.Y, MathF.Max(v.Z, 0.01f));
+        return path < sight;
     }
 
     /// <summary>The far edge of the platform the character stands on (its own z when none is found).</summary>
