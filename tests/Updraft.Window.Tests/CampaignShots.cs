@@ -36,15 +36,10 @@ public class CampaignShots(ITestOutputHelper output)
     /// <summary>Plays the level with this id in a window and saves the frame this many seconds after the launch.</summary>
     void Fly(int id, float seconds, int width, int height, string shot)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-campaign-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false });
+        using var game = new GameWindow(width, height, seed: 5);
+        var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         try
         {
-            Launcher.RegisterScenes(runtime);
-            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-            host.Open();
             PersistentData.SetRateShown();
             var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
             int number = Array.FindIndex(config.premadeProgression, e => e.id == id);

@@ -19,18 +19,13 @@ public class EndlessWindowTests(ITestOutputHelper output)
             output.WriteLine("skipped: no display (run under xvfb-run)");
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-endless-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var game = new GameWindow(width, height, seed: 3);
+        var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var shot = Path.Combine(dir, "endless.png");
-        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 3, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false });
         int score = 0;
         float sinceHit = 0f;
         try
         {
-            Launcher.RegisterScenes(runtime);
-            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-            host.Open();
             runtime.Start(Launcher.DefaultScene);
             EndlessMode.SetOn(true);
             bool started = false, reached = false;

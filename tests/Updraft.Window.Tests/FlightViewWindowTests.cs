@@ -42,19 +42,14 @@ public class FlightViewWindowTests(ITestOutputHelper output)
     /// </summary>
     void Fly(int width, int height, Func<Flight, bool> until)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-flightview-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
+        using var game = new GameWindow(width, height, seed: 5);
+        var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
         config.forceLoadLevel = Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH)
             .Where(l => l.SceneObject.GetComponentInChildren<Finish>(true)!.Transform.Position.Z < 400f)
             .OrderByDescending(l => l.SceneObject.GetComponentsInChildren<Objective>(true).Length).First();
         try
         {
-            Launcher.RegisterScenes(runtime);
-            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-            host.Open();
             runtime.Start(Launcher.DefaultScene);
             var flight = new Flight(runtime, host, dir);
             bool started = false;

@@ -58,16 +58,11 @@ public class GameplayWindowTests(ITestOutputHelper output)
             output.WriteLine("skipped: no display (run under xvfb-run)");
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-gameplay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var game = new GameWindow(540, 960, seed: 5);
+        var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var shot = Path.Combine(dir, "flight.png");
-        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         try
         {
-            Launcher.RegisterScenes(runtime);
-            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-            host.Open();
             runtime.Start(Launcher.DefaultScene);
             bool started = false, held = false, reached = false;
             Character? c = null;

@@ -31,16 +31,11 @@ public class WindowShapeTests(ITestOutputHelper output)
             output.WriteLine("skipped: no display (run under xvfb-run)");
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-shape-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var game = new GameWindow(width, height, seed: 5);
+        var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var keep = Environment.GetEnvironmentVariable("UPDRAFT_SHAPE_SHOTS");
-        using var runtime = new EngineRuntime(new EngineOptions { DataPath = dir, Seed = 5, Headless = false, LogToConsole = false });
-        var host = new RaylibHost(runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
         try
         {
-            Launcher.RegisterScenes(runtime);
-            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-            host.Open();
             Assert.Equal((width, height), (host.Width, host.Height));
             runtime.Start(Launcher.DefaultScene);
 

@@ -1,0 +1,32 @@
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+
+namespace Updraft.Window.Tests;
+
+/// <summary>
+/// The game in a real window for a test: a data folder of its own, the executable's scenes and the
+/// window modules, open, stepping a fixed frame length so a busy machine can't change what a frame shows.
+/// </summary>
+sealed class GameWindow : IDisposable
+{
+    public readonly EngineRuntime Runtime;
+    public readonly RaylibHost Host;
+    public readonly string Dir;
+
+    public GameWindow(int width, int height, int seed = 5)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        Runtime = new EngineRuntime(new EngineOptions { DataPath = Dir, Seed = seed, Headless = false, LogToConsole = false });
+        Host = new RaylibHost(Runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
+        Launcher.RegisterScenes(Runtime);
+        Host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
+        Host.Open();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Runtime.Dispose();
+    }
+}
