@@ -16,11 +16,7 @@ public class CampaignShots(ITestOutputHelper output)
     [Fact]
     public void One_level_of_each_world_is_pictured_mid_flight()
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         var folder = Environment.GetEnvironmentVariable("UPDRAFT_CAMPAIGN_SHOTS");
         if (folder is null)
         {
@@ -49,8 +45,7 @@ public class CampaignShots(ITestOutputHelper output)
             float flying = -1f;
             for (int i = 0; i < 60 * 60; i++)
             {
-                Assert.True(host.Frame(), "the window closed");
-                if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+                game.Frame();
                 if (Scenes.Active.Name != GameplayScene.Name) continue;
                 var c = StaticHelper.player.visual.character;
                 if (c is null || !c.playing) continue;

@@ -14,11 +14,7 @@ public class EndlessWindowTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void A_generated_stage_mid_flight_shows_the_glider_over_its_world(int width, int height)
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         using var game = new GameWindow(width, height, seed: 3);
         var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var shot = Path.Combine(dir, "endless.png");
@@ -32,8 +28,7 @@ public class EndlessWindowTests(ITestOutputHelper output)
             Character? c = null;
             for (int i = 0; i < 6000 && !reached; i++)
             {
-                Assert.True(host.Frame(), "the window closed");
-                if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+                game.Frame();
                 if (Scenes.Active.Name != GameplayScene.Name) continue;
                 c = StaticHelper.player.visual.character;
                 if (c is null || !c.playing) continue;

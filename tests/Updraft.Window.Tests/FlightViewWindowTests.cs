@@ -55,8 +55,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
             bool started = false;
             for (int i = 0; i < 4000; i++)
             {
-                Assert.True(host.Frame(), "the window closed");
-                if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+                game.Frame();
                 if (Scenes.Active.Name != GameplayScene.Name) continue;
                 var c = StaticHelper.player.visual.character;
                 if (c is null || !c.playing) continue;
@@ -117,11 +116,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
     [Fact]
     public void In_flight_the_shadow_lies_below_the_character_and_a_target_in_the_way_leaves_the_pilot_visible()
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         bool shadowChecked = false;
         int shadowTries = 0;
         Fly(540, 960, f =>
@@ -191,11 +186,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void The_finish_beacon_shows_over_the_world_curve_from_the_launch(int width, int height)
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         var keep = Environment.GetEnvironmentVariable("UPDRAFT_FLIGHT_SHOTS");
         string size = $"{width}x{height}";
         void Keep(Flight f, string name)

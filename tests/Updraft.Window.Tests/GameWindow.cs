@@ -1,5 +1,7 @@
 using Updraft.Engine;
 using Updraft.Engine.Raylib;
+using Updraft.Game;
+using Xunit.Abstractions;
 
 namespace Updraft.Window.Tests;
 
@@ -22,6 +24,21 @@ sealed class GameWindow : IDisposable
         Launcher.RegisterScenes(Runtime);
         Host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         Host.Open();
+    }
+
+    /// <summary>True (and says so) where no window can open: run the window tests under xvfb-run.</summary>
+    public static bool NoDisplay(ITestOutputHelper output)
+    {
+        if (RaylibHost.MissingDisplay() is null) return false;
+        output.WriteLine("skipped: no display (run under xvfb-run)");
+        return true;
+    }
+
+    /// <summary>One frame; the first-start privacy question is answered as a player would.</summary>
+    public void Frame()
+    {
+        Assert.True(Host.Frame(), "the window closed");
+        if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
     }
 
     public void Dispose()

@@ -15,11 +15,7 @@ public class GameplayWindowTests(ITestOutputHelper output)
     [Fact]
     public async Task The_default_start_reaches_the_gameplay_scene_and_draws_it()
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         var dir = Path.Combine(Path.GetTempPath(), "updraft-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "gameplay.png");
@@ -53,11 +49,7 @@ public class GameplayWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_played_level_shows_the_character_gliding_over_the_course_with_the_HUD()
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         using var game = new GameWindow(540, 960, seed: 5);
         var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var shot = Path.Combine(dir, "flight.png");
@@ -68,8 +60,7 @@ public class GameplayWindowTests(ITestOutputHelper output)
             Character? c = null;
             for (int i = 0; i < 2400 && !reached; i++)
             {
-                Assert.True(host.Frame(), "the window closed");
-                if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+                game.Frame();
                 if (Scenes.Active.Name != GameplayScene.Name) continue;
                 c = StaticHelper.player.visual.character;
                 if (c is null || !c.playing) continue;

@@ -26,11 +26,7 @@ public class WindowShapeTests(ITestOutputHelper output)
     [InlineData(2560, 1080)]
     public void In_a_landscape_window_the_edges_glide_the_headers_sit_in_the_corners_and_the_end_screen_dims_it_all(int width, int height)
     {
-        if (RaylibHost.MissingDisplay() is not null)
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         using var game = new GameWindow(width, height, seed: 5);
         var (runtime, host, dir) = (game.Runtime, game.Host, game.Dir);
         var keep = Environment.GetEnvironmentVariable("UPDRAFT_SHAPE_SHOTS");
@@ -43,8 +39,7 @@ public class WindowShapeTests(ITestOutputHelper output)
             {
                 for (int i = 0; i < frames; i++)
                 {
-                    Assert.True(host.Frame(), "the window closed");
-                    if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+                    game.Frame();
                     if (done()) return true;
                 }
                 return false;
