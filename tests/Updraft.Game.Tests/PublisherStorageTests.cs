@@ -95,9 +95,10 @@ public class PublisherAnalyticsTests
         var dir = Path.Combine(Path.GetTempPath(), "updraft-analytics-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var t = new AnalyticsTransport(dir, () => new DateTime(2024, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc), maxBytes: 1000);
+            using var t = new AnalyticsTransport(dir, () => new DateTime(2024, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc), maxBytes: 1000);
             for (int i = 0; i < 60; i++)
                 t.Track("ev", new Dictionary<string, object?> { ["i"] = i, ["text"] = "a \"quoted\" value", ["f"] = 1.5, ["b"] = true });
+            t.Flush();
             Assert.InRange(new FileInfo(t.FilePath).Length, 1, 1000);
             Assert.InRange(new FileInfo(t.RotatedFilePath).Length, 1, 1000);
             Assert.Equal(2, Directory.GetFiles(dir).Length);

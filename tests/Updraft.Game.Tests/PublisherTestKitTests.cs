@@ -160,8 +160,10 @@ sealed class PublisherTestKit : IDisposable
         return c;
     }
 
+    /// <summary>Every event tracked so far, from the file (once the writer has caught up).</summary>
     public List<(string name, JsonElement p)> Events()
     {
+        TuloKit.flushAnalytics();
         var file = Path.Combine(DataPath, AnalyticsTransport.FILE_NAME);
         var list = new List<(string, JsonElement)>();
         if (!File.Exists(file)) return list;

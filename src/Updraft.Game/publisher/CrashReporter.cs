@@ -12,6 +12,8 @@ public static class CrashReporter
     public const string FILE_NAME = "crash.log";
     /// <summary>Past this the file becomes the one older copy ("crash.1.log") and a fresh one begins.</summary>
     public const long MAX_FILE_BYTES = 512 * 1024;
+    /// <summary>How long a crash waits for queued analytics events to reach their file.</summary>
+    static readonly TimeSpan AnalyticsFlushLimit = TimeSpan.FromSeconds(2);
     static readonly object Gate = new();
     static bool _installed;
     static string? _path;
@@ -55,6 +57,8 @@ public static class CrashReporter
             }
             Log.Error("Unhandled exception recorded in " + path + ": " + (exception?.Message ?? "unknown"));
             Log.Flush();
+            // The analytics writer is a background thread: what it still holds would die with the process.
+            TuloKit.flushAnalytics(AnalyticsFlushLimit);
         }
         catch
         {

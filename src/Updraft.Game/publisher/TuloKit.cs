@@ -55,6 +55,8 @@ public static class TuloKit
         var rt = EngineRuntime.CurrentOrNull ?? throw new InvalidOperationException("The publisher kit starts inside a running engine");
         _started = true;
         if (string.IsNullOrEmpty(options.DataPath)) options.DataPath = rt.DataPath;
+        // Events from before the start are in the file before the kit's own first one.
+        rt.GetSystem<EarlyAnalytics>()?.Close();
         var s = new TuloKitSession(withConfig, options);
         _session = s;
         rt.AddSystem(new TuloKitDriver(s));
@@ -137,7 +139,7 @@ public static class TuloKit
 
     static void RecordRatePrompt(string kind)
     {
-        Track("rate_app_popup", new Dictionary<string, object?> { ["kind"] = kind });
+        Transport()?.Track("rate_app_popup", "kind", kind);
         var s = _session;
         if (s is null || s.storage.rateAppPopupWasShowed) return;
         s.storage.rateAppPopupWasShowed = true;
@@ -146,36 +148,38 @@ public static class TuloKit
 
     // ---- analytics ----
 
-    public static void trackLevelStarted(int level) =>
-        Track("level_started", new Dictionary<string, object?> { ["level"] = level });
+    public static void trackLevelStarted(int level) => Transport()?.Track("level_started", "level", level);
 
     public static void trackLevelCompleted(int level, int score) =>
-        Track("level_completed", new Dictionary<string, object?> { ["level"] = level, ["score"] = score });
+        Transport()?.Track("level_completed", "level", level, "score", score);
 
     public static void trackLevelFailed(int level, int score) =>
-        Track("level_failed", new Dictionary<string, object?> { ["level"] = level, ["score"] = score });
+        Transport()?.Track("level_failed", "level", level, "score", score);
 
-    public static void trackEvent(string name, int value) =>
-        Track(name, new Dictionary<string, object?> { ["value"] = value });
+    public static void trackEvent(string name, int value) => Transport()?.Track(name, "value", value);
 
-    public static void trackEvent(string name, string value) =>
-        Track(name, new Dictionary<string, object?> { ["value"] = value });
+    public static void trackEvent(string name, string value) => Transport()?.Track(name, "value", value);
 
-    static AnalyticsTransport? _loose;
+    /// <summary>
+    /// Blocks until every event sent so far (through the kit, or before it started) is in the
+    /// analytics file, or the time limit has passed; false when it has.
+    /// </summary>
+    public static bool flushAnalytics(TimeSpan? timeLimit = null)
+    {
+        var limit = timeLimit ?? Timeout.InfiniteTimeSpan;
+        bool early = EngineRuntime.CurrentOrNull?.GetSystem<EarlyAnalytics>()?.Flush(limit) ?? true;
+        bool kit = _session?.analytics.Flush(limit) ?? true;
+        return early && kit;
+    }
 
     // Events sent before start-up still land in the data folder of the running engine.
-    static void Track(string name, IReadOnlyDictionary<string, object?> parameters)
+    static AnalyticsTransport? Transport()
     {
         var a = _session?.analytics;
-        if (a is null)
-        {
-            var rt = EngineRuntime.CurrentOrNull;
-            if (rt is null) return;
-            if (_loose is null || Path.GetDirectoryName(_loose.FilePath) != rt.DataPath.TrimEnd('/', '\\'))
-                _loose = new AnalyticsTransport(rt.DataPath);
-            a = _loose;
-        }
-        a.Track(name, parameters);
+        if (a is not null) return a;
+        var rt = EngineRuntime.CurrentOrNull;
+        if (rt is null) return null;
+        return (rt.GetSystem<EarlyAnalytics>() ?? rt.AddSystem(new EarlyAnalytics())).Transport;
     }
 
     /// <summary>The kit's clock.</summary>

@@ -25,6 +25,8 @@ public sealed class TuloKitOptions
     public IAdPresenter? AdPresenter;
     public IConsentPresenter? ConsentPresenter;
     public long AnalyticsMaxBytes = AnalyticsTransport.DEFAULT_MAX_BYTES;
+    /// <summary>Where analytics lines go; null for the analytics file in the data folder.</summary>
+    public IAnalyticsSink? AnalyticsSink;
     /// <summary>Seconds of real time between frame-rate reports.</summary>
     public float FrameRateReportInterval = 60f;
 

@@ -26,7 +26,7 @@ internal sealed class TuloKitSession : IDisposable
     {
         this.options = options;
         config = withConfig;
-        analytics = new AnalyticsTransport(options.DataPath, options.UtcNow, options.AnalyticsMaxBytes);
+        analytics = new AnalyticsTransport(options.DataPath, options.UtcNow, options.AnalyticsMaxBytes, options.AnalyticsSink);
         storage = Storage.Load(options.DataPath);
         if (string.IsNullOrEmpty(storage.idfv))
         {
@@ -122,9 +122,17 @@ internal sealed class TuloKitSession : IDisposable
         Log.Info("Consent withdrawn");
     }
 
-    public void Shutdown() => remoteConfig.FinishOnShutdown();
+    public void Shutdown()
+    {
+        remoteConfig.FinishOnShutdown();
+        analytics.Close();
+    }
 
-    public void Dispose() => remoteConfig.Dispose();
+    public void Dispose()
+    {
+        remoteConfig.Dispose();
+        analytics.Close();
+    }
 }
 
 /// <summary>Drives the kit every frame (in real time) and lets it finish its request on quit.</summary>
@@ -144,5 +152,7 @@ internal sealed class TuloKitDriver : EngineSystem
     protected override void OnShutdown()
     {
         if (Current) _session.Shutdown();
+        // A kit forgotten meanwhile still writes what it queued before the process ends.
+        else _session.analytics.Close();
     }
 }
