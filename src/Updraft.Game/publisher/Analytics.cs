@@ -134,6 +134,7 @@ public sealed class AnalyticsTransport : IDisposable
     int _queued;
     byte[] _batch;
     bool _writing;
+    bool _writerIdle;
     bool _closed;
     bool _stopWriter;
     Thread? _writer;
@@ -387,7 +388,8 @@ public sealed class AnalyticsTransport : IDisposable
             }
         }
         if (_writer is null) StartWriter();
-        Monitor.PulseAll(_gate);
+        // Waking the writer is a system call; one that is busy finds the line when it looks again.
+        else if (_writerIdle) Monitor.PulseAll(_gate);
     }
 
     void StartWriter()
@@ -404,7 +406,12 @@ public sealed class AnalyticsTransport : IDisposable
             int n;
             lock (_gate)
             {
-                while (_queued == 0 && !_stopWriter) Monitor.Wait(_gate);
+                while (_queued == 0 && !_stopWriter)
+                {
+                    _writerIdle = true;
+                    Monitor.Wait(_gate);
+                }
+                _writerIdle = false;
                 if (_queued == 0) return;
                 // The main thread goes on filling the writer's old buffer.
                 batch = _queue;
