@@ -69,8 +69,14 @@ public static class HeadlessBench
         long boot = Stopwatch.GetTimestamp();
         using var rig = new Rig("fresh");
         double bootMs = GameRig.Ms(boot);
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime();
+        long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int gc0 = GC.CollectionCount(0);
         var (frames, ms, _, _) = rig.Fly();
-        Console.WriteLine(FormattableString.Invariant($"FRESH {frames} {ms:F3} {bootMs:F3}"));
+        int gcs = GC.CollectionCount(0) - gc0;
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount() - methods0;
+        Console.WriteLine(FormattableString.Invariant($"FRESH {frames} {ms:F3} {bootMs:F3} {jitMs:F3} {methods} {gcs}"));
         return 0;
     }
 
@@ -134,7 +140,7 @@ public static class HeadlessBench
             if (types is not null) types.Recording = i >= 10;
             var (frames, ms, _, windows) = rig.Fly();
             if (types is not null) types.Recording = false;
-            if (i < ids.Count) Console.WriteLine(FormattableString.Invariant($"flight {ids[i % ids.Count].name}: {frames} frames, {GameRig.Character.state}, {frames / (ms / 1000):F0} frames/s"));
+            Console.WriteLine(FormattableString.Invariant($"flight {ids[i % ids.Count].name}: {frames} frames, {GameRig.Character.state}, {frames / (ms / 1000):F0} frames/s"));
             if (i < 10) continue;
             gen2 += GC.CollectionCount(2) - g0;
             totalFrames += frames;

@@ -175,6 +175,40 @@ public class AudioTests
     }
 
     [Fact]
+    public void ADeferredClipIsMadeOnlyWhenReadAndTheMixPlaysSilenceUntilItIsThere()
+    {
+        int made = 0;
+        var gate = new TaskCompletionSource<float[]>();
+        var clip = AudioClip.CreateDeferred("late", Rate, 1, Rate, () => { made++; return gate.Task; });
+        Assert.Equal(1f, clip.length);
+        Assert.False(clip.IsReady);
+        var (host, src) = Playing(clip, s => s.loop = true);
+        using var _ = host;
+        src.Play();
+        host.RunFrames(30);
+        Assert.Equal(0, made); // playing without a mix (headless) never makes the samples
+
+        var renderer = new AudioRenderer(AudioSystem.Current!, Rate, 512);
+        var buf = new float[512 * 2];
+        renderer.Render(buf, 512);
+        Assert.Equal(1, made);
+        Assert.Equal(0.0, Energy(buf)); // the mix did not wait for them
+
+        gate.SetResult(Enumerable.Repeat(0.5f, Rate).ToArray());
+        Assert.True(clip.IsReady);
+        renderer.Render(buf, 512);
+        renderer.Render(buf, 512);
+        Assert.Equal(0.5f, buf[^1]);
+        Assert.Equal(1, made);
+
+        // a reader waits for the samples; samples that don't fill the announced length are an error
+        var wrong = AudioClip.CreateDeferred("short", 100, 2, Rate, () => Task.FromResult(new float[100]));
+        Assert.Throws<InvalidOperationException>(() => wrong.Data.Length);
+        var ok = AudioClip.CreateDeferred("ok", 100, 2, Rate, () => Task.Run(() => new float[200]));
+        Assert.Equal(200, ok.Data.Length);
+    }
+
+    [Fact]
     public void MixingFollowsVolumePanDistancePitchAndGroupVolume()
     {
         var clip = AudioClip.Create("dc", Enumerable.Repeat(0.5f, Rate).ToArray(), 1, Rate);

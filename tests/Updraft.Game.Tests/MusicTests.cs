@@ -211,6 +211,9 @@ public class MusicTests : IDisposable
         PersistentData.SaveMusicState(true);
         Assert.Equal(GameAudioAssets.MUSIC_VOLUME, music.volume, 3);
         Assert.True(music.isPlaying);
+        // nothing mixes headless, so no track was rendered for it (a track is a second of a core)
+        Assert.False(clip!.IsReady, "the world's track was rendered");
+        Assert.False(GameAudioAssets.Create().MusicClip(MusicComposer.MENU).IsReady, "the menu track was rendered");
     }
 }
 

@@ -77,6 +77,8 @@ public sealed class AudioRenderer
             if (s.IsDestroyed || s.clip is null) continue;
             if (s.mixSync) { s.mixCursor = s.time * (double)s.clip.frequency; s.mixSync = false; }
             if (!s.isPlaying || !s.IsActiveAndEnabled) { s.mixGainLeft = -1f; continue; }
+            // a clip whose samples are still being made is silent until they are (the mix never waits)
+            if (!s.clip.IsReady) { s.clip.Prepare(); s.mixGainLeft = -1f; s.mixSync = true; continue; }
             var target = s.outputAudioMixerGroup is { } grp ? grp.buffer.AsSpan(0, frames * 2) : output;
             MixVoice(s, target, frames, listener);
         }

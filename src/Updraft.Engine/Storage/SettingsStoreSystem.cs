@@ -113,7 +113,11 @@ public sealed class SettingsStoreSystem : EngineSystem
     /// <summary>Why the last write failed, while saving fails; null while it works.</summary>
     public string? SaveProblem
     {
-        get { lock (_gate) return _lastFailure is null ? null : Describe(_lastFailure); }
+        get
+        {
+            if (Volatile.Read(ref _lastFailure) is null) return null;
+            lock (_gate) return _lastFailure is null ? null : Describe(_lastFailure);
+        }
     }
 
     /// <summary>
@@ -143,6 +147,8 @@ public sealed class SettingsStoreSystem : EngineSystem
 
     protected internal override void OnEndOfFrame()
     {
+        // most frames change nothing and nothing has failed: no lock to share with the writer
+        if (!Volatile.Read(ref _dirty) && Volatile.Read(ref _lastFailure) is null && !_failureReported) return;
         ReportOutcome();
         lock (_gate)
         {

@@ -30,7 +30,7 @@ public sealed class GameAudioAssets
     public AudioMixerGroup flyGroup { get; }
     public AudioMixerGroup effectsGroup { get; }
     public AudioMixerGroup musicGroup { get; }
-    /// <summary>The menu track (rendered now if it is not yet).</summary>
+    /// <summary>The menu track (its samples rendered when first read).</summary>
     public AudioClip music => MusicClip(MusicComposer.MENU);
 
     /// <summary>The effects in the order of <see cref="GameSounds.EffectNames"/>.</summary>
@@ -77,26 +77,27 @@ public sealed class GameAudioAssets
     public SoundEffect Effect(string name) =>
         _effects.TryGetValue(name, out var e) ? e : throw new ArgumentException($"no sound effect named '{name}'", nameof(name));
 
-    /// <summary>A music track as a clip, waiting for its render if needed.</summary>
+    /// <summary>
+    /// A music track as a clip, at once: its samples are rendered (on a worker thread) when something
+    /// first reads them, so a run that never mixes sound (headless) never renders a track.
+    /// </summary>
     public AudioClip MusicClip(string track)
     {
-        if (TryGetMusicClip(track, out var clip)) return clip;
-        MusicLibrary.Get(track);
-        TryGetMusicClip(track, out clip);
+        if (_tracks.TryGetValue(track, out var clip)) return clip;
+        int frames = MusicComposer.Frames(track); // an unknown id fails here
+        clip = AudioClip.CreateDeferred("music_" + track, frames, 2, SoundSynth.SampleRate, () => MusicLibrary.Request(track));
+        // a rendered clip is tens of megabytes: keep only the two latest, as the library does
+        if (_tracks.Count >= MusicLibrary.KEPT) _tracks.Clear();
+        _tracks[track] = clip;
         return clip;
     }
 
     /// <summary>A music track as a clip if it is rendered; otherwise its render starts (on a worker thread) and this is false.</summary>
     public bool TryGetMusicClip(string track, out AudioClip clip)
     {
-        if (_tracks.TryGetValue(track, out clip!)) return true;
-        var task = MusicLibrary.Request(track);
-        if (!task.IsCompleted) return false;
-        clip = AudioClip.Create("music_" + track, task.Result, 2, SoundSynth.SampleRate);
-        // a clip is tens of megabytes: keep only the two latest, as the library does
-        if (_tracks.Count >= MusicLibrary.KEPT) _tracks.Clear();
-        _tracks[track] = clip;
-        return true;
+        clip = MusicClip(track);
+        clip.Prepare();
+        return clip.IsReady;
     }
 
     /// <summary>Makes a source the music player: looping, at the music level, through the music group; with a clip (the menu track if none given), playing.</summary>
@@ -123,7 +124,8 @@ public sealed class GameAudioAssets
         {
             if (_clips is not null || _preparing is not null) return;
             // the menu's track plays first; the worlds' tracks are rendered when they are wanted
-            MusicLibrary.Request(MusicComposer.MENU);
+            // (a headless run mixes no sound, so it renders none)
+            if (!Application.IsHeadless) MusicLibrary.Request(MusicComposer.MENU);
             _preparing = Task.Run(() =>
             {
                 try { Clips(); }

@@ -68,6 +68,9 @@ public static class MusicComposer
     /// <summary>Seconds of the whole song (it loops after this).</summary>
     public static float LengthSeconds(string id) => BARS * 4 * 60f / StyleOf(id).Bpm;
 
+    /// <summary>Sample frames of the rendered track.</summary>
+    public static int Frames(string id) => Samples(LengthSeconds(id));
+
     /// <summary>Start time in seconds of each section, in order.</summary>
     public static IEnumerable<(string name, float at)> SectionStarts(string id)
     {
