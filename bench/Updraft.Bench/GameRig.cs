@@ -34,12 +34,14 @@ public static class GameRig
 
     public static bool FlightOver => Character.state is Character.State.FINISHED or Character.State.DEAD;
 
-    /// <summary>Presses PLAY on the menu and puts a pilot into the scene.</summary>
-    public static void Launch()
+    /// <summary>Presses PLAY on the menu and puts a pilot into the scene: the game's autopilot, or a simple hold/release pilot.</summary>
+    public static Autopilot? Launch(bool autopilot = false)
     {
-        // the HUD as the menu's PLAY enters it; the pilot taps the character off its platform
+        // the HUD as the menu's PLAY enters it; a tap takes the character off its platform
         // (a rate-us prompt may hold the menu's own button after a few levels)
         StaticHelper.uiDirector.EnterPanel<Gameplay>(true);
+        new SceneObject("BenchLaunch").AddComponent<LaunchTap>();
+        if (autopilot) return new SceneObject("Autopilot").AddComponent<Autopilot>();
         var level = StaticHelper.levelController.currentLevel!;
         var pilot = new SceneObject("BenchPilot").AddComponent<Pilot>();
         var finish = level.entities.OfType<Finish>().FirstOrDefault();
@@ -48,12 +50,30 @@ public static class GameRig
             pilot.nearZ = finish.Transform.Position.Z - box.size.Z / 2f;
             pilot.aimY = finish.Transform.Position.Y + box.size.Y / 2f + 5f;
         }
+        return null;
+    }
+
+    /// <summary>The first tap of a level, a quarter of a second in.</summary>
+    public sealed class LaunchTap : Behaviour
+    {
+        int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 15 || StaticHelper.player.visual.character is not { state: Character.State.GROUNDED }) return;
+            StaticHelper.player.OnInputDown();
+            StaticHelper.player.OnInputUp();
+        }
     }
 
     /// <summary>Reloads the gameplay scene with the given level template (by id) next.</summary>
     public static void LoadLevel(int id)
     {
         var lc = StaticHelper.levelController;
+        // the level's own place in the progression, or the progression would pick another level
+        var order = lc.config!.premadeProgression;
+        int number = Array.FindIndex(order, l => l.id == id);
+        lc.data.levelNumber = number >= 0 ? number : order.Length;
         lc.data.levelID = id;
         lc.SaveData();
         StaticHelper.gameController.Restart();
@@ -72,16 +92,10 @@ public static class GameRig
         public float nearZ = 1e6f;
         public float aimY = 5f;
         bool _down;
-        int _frames;
 
         protected override void Update()
         {
             var c = StaticHelper.player.visual.character;
-            if (++_frames == 15 && c is { state: Character.State.GROUNDED })
-            {
-                StaticHelper.player.OnInputDown();
-                StaticHelper.player.OnInputUp();
-            }
             if (c is null || !c.playing || c.state is Character.State.GROUNDED or Character.State.FINISHED or Character.State.DEAD) return;
             var p = c.Transform.Position;
             var v = c.movementVector;

@@ -1,56 +1,39 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Updraft.Engine;
 using Updraft.Game;
 
 namespace Updraft.Bench;
 
 /// <summary>
-/// The game without a window: levels flown by the pilot (frames per second of a whole flight, from a
-/// fresh process and warmed), steady-flight allocation per 50-frame window, gen-2 collections during
-/// flights, and the load time and allocation of every shipped level.
+/// The game without a window: every shipped level flown to its end by the game's autopilot, whose own
+/// planning time and allocation are left out of the figures (it times itself). Frames per second of
+/// whole flights from a fresh process and warmed, steady-flight allocation per 50-frame window, gen-2
+/// collections during flights, and the load time and allocation of every shipped level.
 /// </summary>
 public static class HeadlessBench
 {
+    public readonly record struct Flight(string Name, int Frames, double Ms, double PilotMs, List<long> Windows, string End)
+    {
+        /// <summary>Frames per second of the game, the autopilot's time taken out.</summary>
+        public double Fps => Frames / ((Ms - PilotMs) / 1000);
+    }
+
     sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host;
+        public PhaseProbe? Phases;
 
         public Rig(string tag)
         {
             var dir = GameRig.PrepareDataFolder(tag);
+            // ads never load: an interstitial between levels would take a replayed flight's presses
+            Environment.SetEnvironmentVariable("UPDRAFT_AD_LOAD_DELAY", "100000000");
             Host = new HeadlessHost(GameRig.Options(dir, headless: true), GameRig.Frame);
             Launcher.RegisterScenes(Host.Runtime);
             Host.LoadScene(Launcher.DefaultScene);
             if (!GameRig.Until(Host.Step, () => GameRig.InGameplay, 3000)) throw new InvalidOperationException("the game did not reach the menu");
-        }
-
-        /// <summary>Flies the current level to its end: frames and wall milliseconds of the flight.</summary>
-        public PhaseProbe? Phases;
-
-        public (int frames, double ms, long bytes, List<long> windows) Fly()
-        {
-            GameRig.Launch();
-            var windows = new List<long>();
-            int frames = 0;
-            long t0 = Stopwatch.GetTimestamp();
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            long w0 = bytes0;
-            while (frames < 60 * 120 && !GameRig.FlightOver)
-            {
-                Host.Step();
-                Phases?.Sample(Host.Runtime);
-                frames++;
-
-                if (frames % 50 == 0)
-                {
-                    long now = GC.GetAllocatedBytesForCurrentThread();
-                    // the first second is the launch (camera, HUD entry); windows count steady flight
-                    if (frames > 60 && GameRig.Character.state is Character.State.IN_AIR or Character.State.GLIDING) windows.Add(now - w0);
-                    w0 = now;
-                }
-            }
-            double ms = GameRig.Ms(t0);
-            return (frames, ms, GC.GetAllocatedBytesForCurrentThread() - bytes0, windows);
         }
 
         public void Next(int id)
@@ -58,44 +41,81 @@ public static class HeadlessBench
             GameRig.LoadLevel(id);
             Host.Step(); // the load applies at the end of this frame
             if (!GameRig.Until(Host.Step, () => GameRig.InGameplay, 3000)) throw new InvalidOperationException($"level {id} did not start");
+            var level = StaticHelper.levelController.currentLevel!;
+            if (level.id != id) throw new InvalidOperationException($"level {level.id} started instead of {id}");
+        }
+
+        static string EndOf(Character c) => FormattableString.Invariant($"{c.state},score={StaticHelper.gameController.score}");
+
+        /// <summary>Flies the current level with the autopilot to its end: frames, times and the game's allocation in each steady 50-frame window.</summary>
+        public Flight Fly()
+        {
+            var pilot = GameRig.Launch(autopilot: true)!;
+            var windows = new List<long>();
+            int frames = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            long w0 = GC.GetAllocatedBytesForCurrentThread(), p0 = 0;
+            while (frames < MaxFrames && !GameRig.FlightOver)
+            {
+                Host.Step();
+                Phases?.Sample(Host.Runtime);
+                frames++;
+                if (frames % 50 == 0)
+                {
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    // the first second is the launch (camera, HUD entry); windows count steady flight
+                    if (frames > 60 && GameRig.Character.state is Character.State.IN_AIR or Character.State.GLIDING)
+                        windows.Add(now - w0 - (pilot.spentBytes - p0));
+                    w0 = now;
+                    p0 = pilot.spentBytes;
+                }
+            }
+            double ms = GameRig.Ms(t0);
+            return new Flight(StaticHelper.levelController.currentLevel!.Name, frames, ms, pilot.spentTicks * 1000.0 / Stopwatch.Frequency, windows, EndOf(GameRig.Character));
         }
 
         public void Dispose() => Host.Dispose();
     }
 
+    const int MaxFrames = 60 * 120;
+
     /// <summary>One flight in a new process: how a test run or a short session sees the game.</summary>
-    public static int Child()
+    public static int Child(int id)
     {
         long boot = Stopwatch.GetTimestamp();
         using var rig = new Rig("fresh");
+        rig.Next(id);
         double bootMs = GameRig.Ms(boot);
         var jit0 = System.Runtime.JitInfo.GetCompilationTime();
-        long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount();
-        int gc0 = GC.CollectionCount(0);
-        var (frames, ms, _, _) = rig.Fly();
-        int gcs = GC.CollectionCount(0) - gc0;
+        var f = rig.Fly();
         double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
-        long methods = System.Runtime.JitInfo.GetCompiledMethodCount() - methods0;
-        Console.WriteLine(FormattableString.Invariant($"FRESH {frames} {ms:F3} {bootMs:F3} {jitMs:F3} {methods} {gcs}"));
+        Console.WriteLine(FormattableString.Invariant($"FRESH {f.Frames} {f.Ms:F3} {f.PilotMs:F3} {bootMs:F3} {jitMs:F3} {f.Name} {f.End}"));
         return 0;
+    }
+
+    static double Median(IEnumerable<double> v)
+    {
+        var o = v.Order().ToList();
+        return o[o.Count / 2];
     }
 
     public static void Run(int flights, bool skipFresh = false, bool noLoads = false, AllocationTypes? types = null)
     {
-        // fresh processes first (three, the median counts)
-        var fresh = new List<(double fps, double boot)>();
+        // fresh processes first: the first campaign level flown in a new process (three, the median counts)
+        var fresh = new List<(double fps, double boot, double jit, string what)>();
         for (int i = 0; i < (skipFresh ? 0 : 3); i++)
         {
-            var line = Child("headless-child").FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
+            var line = Child("headless-child", "--level", "0").FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
             if (line is null) { Console.Error.WriteLine("fresh headless child failed"); continue; }
             var p = line.Split(' ');
-            double f = int.Parse(p[1]) / (double.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture) / 1000);
-            fresh.Add((f, double.Parse(p[3], System.Globalization.CultureInfo.InvariantCulture)));
+            double D(int k) => double.Parse(p[k], CultureInfo.InvariantCulture);
+            fresh.Add((D(1) / ((D(2) - D(3)) / 1000), D(4), D(5), $"{p[6]}, {p[1]} frames, {p[7].Split(',')[0]}"));
         }
         if (fresh.Count > 0)
         {
-            Report.Figure("headless.fresh.fps", fresh.Select(x => x.fps).Order().ElementAt(fresh.Count / 2), "frames/s", "first flight of a new process");
-            Report.Figure("headless.fresh.boot", fresh.Select(x => x.boot).Order().ElementAt(fresh.Count / 2), "ms", "engine up to the menu, fixed clock");
+            Report.Figure("headless.fresh.fps", Median(fresh.Select(x => x.fps)), "frames/s", $"{fresh[0].what}, in a new process");
+            Report.Figure("headless.fresh.jit", Median(fresh.Select(x => x.jit)), "ms", "JIT time during that flight");
+            Report.Figure("headless.fresh.boot", Median(fresh.Select(x => x.boot)), "ms", "engine up to the level's start, fixed clock");
         }
 
         using var rig = new Rig("warm");
@@ -110,7 +130,6 @@ public static class HeadlessBench
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 GameRig.LoadLevel(id);
-                var before = Scenes.Active;
                 // the load applies at the end of a frame; the next frame wakes the new scene
                 rig.Host.Step();
                 rig.Host.Step();
@@ -126,39 +145,54 @@ public static class HeadlessBench
             Report.Figure($"load.{name}.alloc", l[^1].bytes / 1024.0, "KiB");
         }
 
-        // flights: warm the JIT on a few, then measure
-        int gen2 = 0;
+        // flights: every level once to warm the code, then round after round; per level the median round
+        foreach (var (id, _) in ids)
+        {
+            rig.Next(id);
+            rig.Fly();
+        }
+        int gen2 = 0, finished = 0;
         long totalFrames = 0;
         double totalMs = 0;
         var perFrame = new List<double>();
-        for (int i = 0; i < flights + 10; i++)
+        var byLevel = ids.Select(_ => new List<Flight>()).ToArray();
+        int rounds = Math.Max(1, (flights + ids.Count - 1) / ids.Count);
+        if (types is not null) types.Recording = true;
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i < ids.Count; i++)
+            {
+                rig.Next(ids[i].id);
+                int g0 = GC.CollectionCount(2);
+                var f = rig.Fly();
+                gen2 += GC.CollectionCount(2) - g0;
+                if (f.End.StartsWith("FINISHED", StringComparison.Ordinal)) finished++;
+                totalFrames += f.Frames;
+                totalMs += f.Ms - f.PilotMs;
+                perFrame.AddRange(f.Windows.Select(w => w / 50.0));
+                byLevel[i].Add(f);
+            }
+        if (types is not null) types.Recording = false;
+        var levelFps = new double[ids.Count];
+        for (int i = 0; i < ids.Count; i++)
         {
-            rig.Next(ids[i % ids.Count].id);
-            int g0 = GC.CollectionCount(2);
-            // the game's background work of the start (music rendered on worker threads) is over before measuring
-            if (i == 10) Thread.Sleep(3000);
-            if (types is not null) types.Recording = i >= 10;
-            var (frames, ms, _, windows) = rig.Fly();
-            if (types is not null) types.Recording = false;
-            Console.WriteLine(FormattableString.Invariant($"flight {ids[i % ids.Count].name}: {frames} frames, {GameRig.Character.state}, {frames / (ms / 1000):F0} frames/s"));
-            if (i < 10) continue;
-            gen2 += GC.CollectionCount(2) - g0;
-            totalFrames += frames;
-            totalMs += ms;
-            perFrame.AddRange(windows.Select(w => w / 50.0));
+            levelFps[i] = Median(byLevel[i].Select(f => f.Fps));
+            var last = byLevel[i][^1];
+            Report.Figure($"headless.level.{ids[i].name}.fps", levelFps[i], "frames/s", $"{last.Frames} frames, {last.End.Split(',')[0]}, autopilot {last.PilotMs / last.Frames * 1000:F0} us/frame left out");
         }
-        Report.Figure("headless.warm.fps", totalFrames / (totalMs / 1000), "frames/s", $"{flights} flights after 10 warm-up flights");
-        // where the time goes (timed in flights of their own, the timing costs a little)
+        Report.Figure("headless.warm.fps", totalFrames / (totalMs / 1000), "frames/s", $"every level flown {rounds} times, {finished} of {rounds * ids.Count} flights finished");
+        int slowest = Array.IndexOf(levelFps, levelFps.Min());
+        Report.Figure("headless.warm.slowestlevel", levelFps[slowest], "frames/s", ids[slowest].name);
+        // where the time goes (timed in flights of their own, the timing costs a little; Behaviours holds the autopilot)
         rig.Phases = PhaseProbe.Start(rig.Host.Runtime);
-        for (int i = 0; i < 3; i++)
+        foreach (var (id, _) in ids)
         {
-            rig.Next(ids[i % ids.Count].id);
+            rig.Next(id);
             rig.Fly();
         }
         rig.Phases.Print("headless");
         if (perFrame.Count > 0)
         {
-            Report.Figure("headless.alloc.mean", perFrame.Average(), "B/frame", $"steady flight, {perFrame.Count} windows of 50 frames");
+            Report.Figure("headless.alloc.mean", perFrame.Average(), "B/frame", $"steady flight, {perFrame.Count} windows of 50 frames, the autopilot's own left out");
             Report.Figure("headless.alloc.worstwindow", perFrame.Max(), "B/frame");
         }
         Report.Figure("headless.gen2.duringflights", gen2, "collections");

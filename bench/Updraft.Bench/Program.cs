@@ -15,11 +15,11 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
-        int frames = Arg(args, "--frames", 400), flights = Arg(args, "--flights", 20);
+        int frames = Arg(args, "--frames", 400), flights = Arg(args, "--flights", 27);
         switch (mode)
         {
             // children: one measurement in a process of its own
-            case "headless-child": return HeadlessBench.Child();
+            case "headless-child": return HeadlessBench.Child(Arg(args, "--level", 0));
             case "startup-child": return StartupBench.GameChild();
             case "bare-window-child": return StartupBench.BareChild();
             case "frame-child": return FrameBench.Child(Arg(args, "--width", 540), Arg(args, "--height", 960), Arg(args, "--msaa", 1) != 0, frames);

@@ -57,7 +57,19 @@ public sealed class Autopilot : Behaviour
         return player.IsAlive() ? player.visual?.character : null;
     }
 
+    /// <summary>Time (stopwatch ticks) and bytes the autopilot itself has taken, so a benchmark can leave them out.</summary>
+    public long spentTicks, spentBytes;
+
     protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        Fly();
+        spentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        spentBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+    }
+
+    void Fly()
     {
         var c = character ?? CurrentCharacter();
         if (c is null || !c.playing) return;
