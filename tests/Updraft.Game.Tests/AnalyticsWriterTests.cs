@@ -204,4 +204,71 @@ public class AnalyticsWriterTests : IDisposable
             .ToList();
         Assert.Equal(Enumerable.Repeat("early", 20).Append("kit").Concat(Enumerable.Repeat("late", 20)), names);
     }
+
+    [Fact]
+    public void ACrashWritesTheEventsStillWaitingBeforeTheProcessGoes()
+    {
+        using var kit = new PublisherTestKit();
+        var file = Path.Combine(kit.DataPath, AnalyticsTransport.FILE_NAME);
+        var sink = new GatedSink(inner: new AnalyticsFile(file, Path.Combine(kit.DataPath, AnalyticsTransport.ROTATED_FILE_NAME), 1 << 20));
+        kit.Options.AnalyticsSink = sink;
+        kit.Start();
+        CrashReporter.Init();
+        for (int i = 0; i < 10; i++) kit.Session.analytics.Track("ev", "i", i);
+        Assert.True(sink.Entered.Wait(TimeSpan.FromSeconds(10)));
+        using (Task.Delay(100).ContinueWith(_ => sink.Release.Set()))
+            CrashReporter.Record(new InvalidOperationException("kaboom"), terminating: true);
+        Assert.Equal(Enumerable.Range(0, 10), File.ReadAllLines(file)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("params").GetProperty("i").GetInt32()));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("endless device")]
+    [InlineData("removed while open")]
+    [InlineData("directory")]
+    public async Task SomethingOddAtTheFilesPathNeverStopsTheGame(string kind)
+    {
+        var path = Path.Combine(_dir, AnalyticsTransport.FILE_NAME);
+        Directory.CreateDirectory(_dir);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "endless device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                break;
+        }
+        var warnings = new List<string>();
+        void OnLog(LogLevel level, string text) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(text); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            await Task.Run(() =>
+            {
+                using var t = new AnalyticsTransport(_dir);
+                t.Track("ev", "i", 0);
+                t.Flush();
+                if (kind == "removed while open") File.Delete(path);
+                t.Track("ev", "i", 1);
+                t.Flush();
+            }).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            Log.MessageLogged -= OnLog;
+        }
+        if (kind == "directory")
+        {
+            lock (warnings) Assert.Single(warnings, w => w.Contains("Analytics events cannot be written", StringComparison.Ordinal));
+            return;
+        }
+        Assert.Null(new FileInfo(path).LinkTarget);
+        var numbers = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("params").GetProperty("i").GetInt32());
+        Assert.Equal(kind == "removed while open" ? new[] { 1 } : new[] { 0, 1 }, numbers);
+    }
 }

@@ -335,11 +335,17 @@ public sealed class AnalyticsTransport : IDisposable
             Thread? writer;
             lock (_gate) writer = _writer;
             if (writer is not null && writer != Thread.CurrentThread) writer.Join(CloseTimeLimit);
-            lock (_sinkGate)
+            // A writer still stuck in the disk keeps the file; the event is not worth a hung quit.
+            if (!Monitor.TryEnter(_sinkGate, CloseTimeLimit)) return;
+            try
             {
                 var bytes = line.ToArray();
                 Write(bytes, bytes.Length);
                 _sink.Close();
+            }
+            finally
+            {
+                Monitor.Exit(_sinkGate);
             }
         }
     }
