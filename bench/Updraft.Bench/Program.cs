@@ -6,6 +6,7 @@ namespace Updraft.Bench;
 /// <summary>
 /// Benchmarks of the game itself, each beside its baseline from the same run (see the README):
 ///   dotnet run -c Release --project bench/Updraft.Bench [-- all|frame|startup|headless|boxes] [--frames N] [--flights N]
+/// bench/compare.sh BASE measures a base revision beside the working tree and prints the before/after table.
 /// "frame" and "startup" need a display (xvfb-run works). Results are "RESULT name = value unit" lines.
 /// </summary>
 public static class Program
@@ -25,6 +26,7 @@ public static class Program
             case "frame-child": return FrameBench.Child(Arg(args, "--width", 540), Arg(args, "--height", 960), Arg(args, "--msaa", 1) != 0, frames);
             case "boxes": return Boxes.Run(args);
             case "sounds": SoundsBench.Run(); return 0;
+            case "table": return Table.Run(args[1], args[2]);
         }
         bool all = mode == "all";
         if (all || mode == "headless") {
