@@ -27,6 +27,11 @@ public class CameraOcclusion : Behaviour
         public Material? faded;
         public float alpha = 1f;
         public bool active;
+        // The world box of the piece, kept until its transform or mesh changes: most pieces never move.
+        public Bounds box;
+        public Mesh? boxMesh;
+        public Bounds boxMeshBounds;
+        public int boxVersion;
     }
 
     // One entry per piece of the current level, made when the level is scanned, so a flight past
@@ -134,7 +139,7 @@ public class CameraOcclusion : Behaviour
                 f.original = r.material!;
                 continue;
             }
-            bool inTheWay = looking && r.IsActiveAndEnabled && (f.active || r.material == f.original) && InTheWay(r, from, to);
+            bool inTheWay = looking && r.IsActiveAndEnabled && (f.active || r.material == f.original) && InTheWay(BoxOf(f), from, to);
             if (inTheWay)
             {
                 if (!f.active)
@@ -167,10 +172,26 @@ public class CameraOcclusion : Behaviour
         fade.faded!.color = col;
     }
 
-    /// <summary>Whether the renderer's world box, grown by the pilot's size, crosses the line of sight short of the pilot.</summary>
-    public static bool InTheWay(MeshRenderer r, Vector3 from, Vector3 to)
+    static Bounds BoxOf(Fade f)
     {
-        var b = WorldBounds.Of(r);
+        var r = f.renderer;
+        var mesh = r.mesh!;
+        int version = r.Transform.Version;
+        if (f.boxMesh != mesh || version != f.boxVersion || !f.boxMeshBounds.Equals(mesh.Bounds))
+        {
+            f.box = WorldBounds.Of(r);
+            f.boxMesh = mesh;
+            f.boxMeshBounds = mesh.Bounds;
+            f.boxVersion = version;
+        }
+        return f.box;
+    }
+
+    /// <summary>Whether the renderer's world box, grown by the pilot's size, crosses the line of sight short of the pilot.</summary>
+    public static bool InTheWay(MeshRenderer r, Vector3 from, Vector3 to) => InTheWay(WorldBounds.Of(r), from, to);
+
+    static bool InTheWay(in Bounds b, Vector3 from, Vector3 to)
+    {
         if (b.Extents.X > MAX_EXTENT || b.Extents.Z > MAX_EXTENT) return false;
         var min = b.Min - new Vector3(SIGHT_RADIUS);
         var max = b.Max + new Vector3(SIGHT_RADIUS);
