@@ -22,6 +22,7 @@ public class Transform
     Matrix4x4 _world;
     Quaternion _worldRotation;
     bool _worldStale = true;
+    int _worldVersion;
 
     public SceneObject SceneObject => _sceneObject!;
     internal void Attach(SceneObject o) => _sceneObject = o;
@@ -36,6 +37,20 @@ public class Transform
 
     /// <summary>Grows with every change of this transform or an ancestor (cheap change detection for renderers).</summary>
     public int Version => _parent is null ? _ownVersion : _ownVersion + _parent.Version;
+
+    /// <summary>
+    /// Grows each time the world pose is recomputed, which happens after a change of this transform or an
+    /// ancestor. Unlike <see cref="Version"/> it does not walk the parents: an unchanged pose answers at once,
+    /// for code that checks hundreds of objects a frame.
+    /// </summary>
+    public int WorldVersion
+    {
+        get
+        {
+            if (_worldStale) RecomputeWorld();
+            return _worldVersion;
+        }
+    }
 
     public virtual Vector3 LocalPosition
     {
@@ -91,6 +106,7 @@ public class Transform
             _worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation);
         }
         _worldStale = false;
+        _worldVersion++;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;

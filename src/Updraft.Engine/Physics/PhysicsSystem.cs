@@ -150,13 +150,14 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         bool resized = false;
         var p = c.CaptureParams();
         var t = c.Transform;
-        bool stale = !c.HasKey || t.Version != c.KeyVersion || c.KeyStructure != _structureVersion
+        int version = t.WorldVersion;
+        bool stale = !c.HasKey || version != c.KeyVersion || c.KeyStructure != _structureVersion
             || !p.Equals(c.Key.Params) || c.isTrigger != c.Key.Trigger;
         if (stale)
         {
             var owner = FindRegisteredOwner(c);
             var key = ComputeKey(c, p, owner?.Transform ?? t);
-            c.KeyVersion = t.Version;
+            c.KeyVersion = version;
             c.KeyStructure = _structureVersion;
             if (!c.HasKey || owner != c.HostBody || !key.Equals(c.Key) || (owner is null && c.StaticNative is null))
             {
@@ -174,11 +175,11 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
                 }
             }
         }
-        if (c.StaticNative is { } s && t.Version != c.StaticPoseVersion)
+        if (c.StaticNative is { } s && version != c.StaticPoseVersion)
         {
             s.Position = t.Position.ToJ();
             s.Orientation = Quaternion.Normalize(t.Rotation).ToJ();
-            c.StaticPoseVersion = t.Version;
+            c.StaticPoseVersion = version;
         }
         if (resized)
             for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.Update(c.Shapes[i]);
@@ -243,7 +244,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
             host.Position = c.Transform.Position.ToJ();
             host.Orientation = Quaternion.Normalize(c.Transform.Rotation).ToJ();
             host.MotionType = MotionType.Static;
-            c.StaticPoseVersion = c.Transform.Version;
+            c.StaticPoseVersion = c.Transform.WorldVersion;
         }
     }
 

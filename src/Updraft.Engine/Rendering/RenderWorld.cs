@@ -186,23 +186,9 @@ public sealed class RenderList<T> where T : Renderer
 public abstract class Renderer : Behaviour
 {
     internal int renderSlot = -1;
-    Matrix4x4 _world;
-    int _worldVersion = int.MinValue;
 
-    /// <summary>The transform's local-to-world matrix, recomputed only when the transform changed.</summary>
-    public Matrix4x4 LocalToWorldMatrix
-    {
-        get
-        {
-            var t = Transform;
-            if (t.Version != _worldVersion)
-            {
-                _world = t.LocalToWorld;
-                _worldVersion = t.Version;
-            }
-            return _world;
-        }
-    }
+    /// <summary>The transform's local-to-world matrix (the transform keeps it until it changes).</summary>
+    public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorld;
 
     internal RenderWorld? World => SceneObject.Runtime is { } rt ? RenderWorld.Of(rt) : null;
 }

@@ -176,7 +176,7 @@ public class CameraOcclusion : Behaviour
     {
         var r = f.renderer;
         var mesh = r.mesh!;
-        int version = r.Transform.Version;
+        int version = r.Transform.WorldVersion;
         if (f.boxMesh != mesh || version != f.boxVersion || !f.boxMeshBounds.Equals(mesh.Bounds))
         {
             f.box = WorldBounds.Of(r);
