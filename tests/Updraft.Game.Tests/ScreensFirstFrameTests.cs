@@ -44,3 +44,45 @@ public class CameraOcclusionTests
         Assert.Equal(expected, CameraOcclusion.InTheWay(r, Vector3.Zero, new Vector3(0f, 0f, 10f)));
     }
 }
+
+public class CameraOcclusionBallTests
+{
+    // A moved piece is first tried against a ball around it: the ball must never clear a piece whose
+    // box is in the way, however its parents turn and stretch it.
+    [Fact]
+    public void The_ball_around_a_moved_piece_holds_every_piece_in_the_way()
+    {
+        using var host = TestScene.Empty();
+        var rng = new Random(7);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Vector3 V(float lo, float hi) => new(R(lo, hi), R(lo, hi), R(lo, hi));
+        Quaternion Q() => Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
+        Vector3 S() => new Vector3(R(0.2f, 3f), R(0.2f, 3f), R(0.2f, 3f)) * (rng.Next(4) == 0 ? -1f : 1f);
+        int inTheWay = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var root = new SceneObject("Group");
+            root.Transform.Position = V(-1500f, 1500f);
+            root.Transform.Rotation = Q();
+            root.Transform.LocalScale = S();
+            var piece = new SceneObject("Piece");
+            piece.Transform.SetParent(root.Transform);
+            piece.Transform.LocalPosition = V(-5f, 5f);
+            piece.Transform.LocalRotation = Q();
+            piece.Transform.LocalScale = S();
+            var r = piece.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Box(V(0.1f, 6f));
+            r.mesh.Bounds = new Bounds(V(-2f, 2f), r.mesh.Bounds.Size);
+            // lines of sight through, past and along the edge of the piece's box
+            var box = WorldBounds.Of(r);
+            var aim = box.Center + box.Extents * V(-1.3f, 1.3f);
+            var from = aim + Vector3.Normalize(V(-1f, 1f)) * R(5f, 40f);
+            var to = aim - (from - aim) * R(0.05f, 1.5f);
+            bool exact = CameraOcclusion.InTheWay(r, from, to);
+            if (exact) inTheWay++;
+            Assert.True(!exact || CameraOcclusion.BallNearSight(piece.Transform, r.mesh.Bounds, from, to), $"case {i}: in the way, yet clear of its ball");
+            SceneObject.DestroyImmediate(root);
+        }
+        Assert.True(inTheWay > 300, $"only {inTheWay} cases in the way");
+    }
+}

@@ -52,6 +52,9 @@ public class Transform
         }
     }
 
+    /// <summary>Whether the world pose may have changed since <see cref="WorldVersion"/> read this value; never recomputes it.</summary>
+    public bool WorldChangedSince(int worldVersion) => _worldStale || _worldVersion != worldVersion;
+
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;

@@ -33,6 +33,9 @@ public abstract partial class Collider : Behaviour
     internal int KeyVersion = -1;
     internal int KeyStructure = -1;
     internal int StaticPoseVersion = -1;
+    /// <summary>The pose last given to <see cref="StaticNative"/>.</summary>
+    internal Vector3 StaticPosition;
+    internal Quaternion StaticRotation;
 
     /// <summary>The shape fields in the collider's own space.</summary>
     internal abstract ShapeParams CaptureParams();

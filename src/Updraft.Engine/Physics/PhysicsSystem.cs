@@ -177,8 +177,20 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         }
         if (c.StaticNative is { } s && version != c.StaticPoseVersion)
         {
-            s.Position = t.Position.ToJ();
-            s.Orientation = Quaternion.Normalize(t.Rotation).ToJ();
+            // Each assignment takes the shapes out of the broadphase tree and puts them back: a turning
+            // pickup keeps its place and a moving platform its rotation, so only what differs is given.
+            var position = t.Position;
+            var rotation = Quaternion.Normalize(t.Rotation);
+            if (position != c.StaticPosition)
+            {
+                s.Position = position.ToJ();
+                c.StaticPosition = position;
+            }
+            if (rotation != c.StaticRotation)
+            {
+                s.Orientation = rotation.ToJ();
+                c.StaticRotation = rotation;
+            }
             c.StaticPoseVersion = version;
         }
         if (resized)
@@ -241,8 +253,10 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         if (owner is null)
         {
             host.Tag = c;
-            host.Position = c.Transform.Position.ToJ();
-            host.Orientation = Quaternion.Normalize(c.Transform.Rotation).ToJ();
+            c.StaticPosition = c.Transform.Position;
+            c.StaticRotation = Quaternion.Normalize(c.Transform.Rotation);
+            host.Position = c.StaticPosition.ToJ();
+            host.Orientation = c.StaticRotation.ToJ();
             host.MotionType = MotionType.Static;
             c.StaticPoseVersion = c.Transform.WorldVersion;
         }

@@ -139,7 +139,7 @@ public class CameraOcclusion : Behaviour
                 f.original = r.material!;
                 continue;
             }
-            bool inTheWay = looking && r.IsActiveAndEnabled && (f.active || r.material == f.original) && InTheWay(BoxOf(f), from, to);
+            bool inTheWay = looking && r.IsActiveAndEnabled && (f.active || r.material == f.original) && InTheWay(f, from, to);
             if (inTheWay)
             {
                 if (!f.active)
@@ -172,19 +172,36 @@ public class CameraOcclusion : Behaviour
         fade.faded!.color = col;
     }
 
-    static Bounds BoxOf(Fade f)
+    static bool InTheWay(Fade f, Vector3 from, Vector3 to)
     {
         var r = f.renderer;
+        var t = r.Transform;
         var mesh = r.mesh!;
-        int version = r.Transform.WorldVersion;
-        if (f.boxMesh != mesh || version != f.boxVersion || !f.boxMeshBounds.Equals(mesh.Bounds))
+        if (f.boxMesh == mesh && !t.WorldChangedSince(f.boxVersion) && f.boxMeshBounds.Equals(mesh.Bounds)) return InTheWay(f.box, from, to);
+        // It moved (a turning star, a drifting cloud): a ball around it needs no new world matrix, and
+        // one clear of the line of sight holds a box that is clear too.
+        if (!BallNearSight(t, mesh.Bounds, from, to)) return false;
+        f.box = WorldBounds.Of(r);
+        f.boxMesh = mesh;
+        f.boxMeshBounds = mesh.Bounds;
+        f.boxVersion = t.WorldVersion;
+        return InTheWay(f.box, from, to);
+    }
+
+    /// <summary>Whether a ball around the piece (which always holds its world box) crosses the line of sight.</summary>
+    internal static bool BallNearSight(Transform t, in Bounds local, Vector3 from, Vector3 to)
+    {
+        // No chain of rotations and scales stretches a length by more than the product of the largest scales.
+        float scale = 1f;
+        for (var p = t; p is not null; p = p.Parent)
         {
-            f.box = WorldBounds.Of(r);
-            f.boxMesh = mesh;
-            f.boxMeshBounds = mesh.Bounds;
-            f.boxVersion = version;
+            var s = p.LocalScale;
+            scale *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
-        return f.box;
+        // generous against rounding, so the ball always holds the box computed from the matrix
+        float radius = (local.Center.Length() + local.Extents.Length()) * scale * 1.001f + 0.05f + SIGHT_RADIUS;
+        var centre = t.Position;
+        return Crosses(centre - new Vector3(radius), centre + new Vector3(radius), from, to);
     }
 
     /// <summary>Whether the renderer's world box, grown by the pilot's size, crosses the line of sight short of the pilot.</summary>
@@ -197,6 +214,12 @@ public class CameraOcclusion : Behaviour
         var max = b.Max + new Vector3(SIGHT_RADIUS);
         // The pilot's own surroundings (the platform under his feet) are not in the way.
         if (to.X > min.X && to.X < max.X && to.Y > min.Y && to.Y < max.Y && to.Z > min.Z && to.Z < max.Z) return false;
+        return Crosses(min, max, from, to);
+    }
+
+    /// <summary>Whether the segment from one point to the other passes through the box.</summary>
+    static bool Crosses(Vector3 min, Vector3 max, Vector3 from, Vector3 to)
+    {
         var d = to - from;
         float t0 = 0f, t1 = 1f;
         for (int axis = 0; axis < 3; axis++)
