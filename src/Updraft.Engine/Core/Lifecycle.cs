@@ -220,23 +220,37 @@ internal sealed class Lifecycle
     /// <summary>Raises collision-began on every live behaviour of an object.</summary>
     internal void DispatchCollision(SceneObject target, Collision collision)
     {
-        foreach (var c in target.Components.ToArray())
+        // a rented copy: a callback may add or remove components while the list is walked
+        var comps = Rent();
+        CopyComponents(target, comps);
+        try
         {
-            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try { b.OnCollisionEnter(collision); }
-            catch (Exception e) { Log.Exception(e, $"OnCollisionEnter of {b.GetType().Name} on '{b.Name}'"); }
+            foreach (var c in comps)
+            {
+                if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { b.OnCollisionEnter(collision); }
+                catch (Exception e) { Log.Exception(e, $"OnCollisionEnter of {b.GetType().Name} on '{b.Name}'"); }
+            }
         }
+        finally { Return(comps); }
     }
 
     /// <summary>Raises trigger-began on every live behaviour of an object.</summary>
     internal void DispatchTrigger(SceneObject target, Collider other)
     {
-        foreach (var c in target.Components.ToArray())
+        // a rented copy: a callback may add or remove components while the list is walked
+        var comps = Rent();
+        CopyComponents(target, comps);
+        try
         {
-            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try { b.OnTriggerEnter(other); }
-            catch (Exception e) { Log.Exception(e, $"OnTriggerEnter of {b.GetType().Name} on '{b.Name}'"); }
+            foreach (var c in comps)
+            {
+                if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { b.OnTriggerEnter(other); }
+                catch (Exception e) { Log.Exception(e, $"OnTriggerEnter of {b.GetType().Name} on '{b.Name}'"); }
+            }
         }
+        finally { Return(comps); }
     }
 
     // ---- destruction ----

@@ -73,7 +73,9 @@ public sealed class SettingsStoreSystem : EngineSystem
     readonly object _gate = new();
     // Taken around every disk write, so the writer thread and a synchronous save never interleave.
     readonly object _writeGate = new();
-    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Values are kept unboxed: a change in play (stars, score) costs no allocation on the main thread.
+    readonly record struct Stored(int Number, string? Text);
+    readonly Dictionary<string, Stored> _values = new(StringComparer.Ordinal);
     bool _dirty;
     bool _shutDown;
     string? _filePath;
@@ -81,7 +83,8 @@ public sealed class SettingsStoreSystem : EngineSystem
     // Snapshots: each has a generation; the file holds _writtenGen once its write succeeded.
     long _generation;
     long _writtenGen;
-    byte[]? _pending;
+    // The writer thread serializes the snapshot itself, so a frame that changes the store allocates nothing.
+    bool _pending;
     long _pendingGen;
     bool _writing;
     Exception? _lastFailure;   // of the newest attempt; null once a write succeeds
@@ -107,7 +110,7 @@ public sealed class SettingsStoreSystem : EngineSystem
     /// <summary>True when a change has not reached the file yet (still in memory, being written, or failed).</summary>
     public bool IsDirty
     {
-        get { lock (_gate) return _dirty || _pending is not null || _writing || _lastFailure is not null; }
+        get { lock (_gate) return _dirty || _pending || _writing || _lastFailure is not null; }
     }
 
     /// <summary>Why the last write failed, while saving fails; null while it works.</summary>
@@ -154,9 +157,9 @@ public sealed class SettingsStoreSystem : EngineSystem
         {
             if (_shutDown) return;
             // A failed write is tried again with the newest contents.
-            if (_lastFailure is not null && _pending is null && !_writing) _dirty = true;
+            if (_lastFailure is not null && !_pending && !_writing) _dirty = true;
             if (!_dirty) return;
-            _pending = Serialize();
+            _pending = true;
             _pendingGen = ++_generation;
             _dirty = false;
             if (_writer is null)
@@ -184,18 +187,18 @@ public sealed class SettingsStoreSystem : EngineSystem
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Text is null ? v.Number : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Text is { } s ? s : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, new Stored(value, null));
 
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetString(string key, string value) => Set(key, new Stored(0, value ?? ""));
 
     public bool HasKey(string key)
     {
@@ -227,13 +230,13 @@ public sealed class SettingsStoreSystem : EngineSystem
         if (late) Save();
     }
 
-    void Set(string key, object value)
+    void Set(string key, Stored value)
     {
         ArgumentNullException.ThrowIfNull(key);
         bool late;
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            if (_values.TryGetValue(key, out var old) && old == value) return;
             _values[key] = value;
             late = Changed();
         }
@@ -257,7 +260,7 @@ public sealed class SettingsStoreSystem : EngineSystem
             // This write carries everything, so a snapshot still waiting for the writer is dropped.
             bytes = Serialize();
             gen = ++_generation;
-            _pending = null;
+            _pending = false;
             _dirty = false;
         }
         Write(bytes, gen);
@@ -269,7 +272,7 @@ public sealed class SettingsStoreSystem : EngineSystem
     {
         lock (_gate)
         {
-            while (_pending is not null || _writing) Monitor.Wait(_gate);
+            while (_pending || _writing) Monitor.Wait(_gate);
         }
     }
 
@@ -281,11 +284,11 @@ public sealed class SettingsStoreSystem : EngineSystem
             long gen;
             lock (_gate)
             {
-                while (_pending is null && !_stopWriter) Monitor.Wait(_gate);
-                if (_pending is null) return;
-                bytes = _pending;
+                while (!_pending && !_stopWriter) Monitor.Wait(_gate);
+                if (!_pending) return;
+                bytes = Serialize();
                 gen = _pendingGen;
-                _pending = null;
+                _pending = false;
                 _writing = true;
             }
             try
@@ -350,7 +353,7 @@ public sealed class SettingsStoreSystem : EngineSystem
                 _failureReported = true;
                 failing = Describe(_lastFailure);
             }
-            else if (_lastFailure is null && _failureReported && !_writing && _pending is null)
+            else if (_lastFailure is null && _failureReported && !_writing && !_pending)
             {
                 _failureReported = false;
                 recovered = true;
@@ -394,11 +397,9 @@ public sealed class SettingsStoreSystem : EngineSystem
             w.WriteStartObject();
             foreach (var k in keys)
             {
-                switch (_values[k])
-                {
-                    case int i: w.WriteNumber(k, i); break;
-                    case string s: w.WriteString(k, s); break;
-                }
+                var v = _values[k];
+                if (v.Text is null) w.WriteNumber(k, v.Number);
+                else w.WriteString(k, v.Text);
             }
             w.WriteEndObject();
         }
@@ -464,10 +465,10 @@ public sealed class SettingsStoreSystem : EngineSystem
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.String:
-                        _values[p.Name] = p.Value.GetString()!;
+                        _values[p.Name] = new Stored(0, p.Value.GetString()!);
                         break;
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                        _values[p.Name] = i;
+                        _values[p.Name] = new Stored(i, null);
                         break;
                     default:
                         // One odd entry (say, hand-edited) should not cost every other setting.
