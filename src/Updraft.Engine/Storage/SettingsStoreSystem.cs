@@ -83,7 +83,9 @@ public sealed class SettingsStoreSystem : EngineSystem
     // Snapshots: each has a generation; the file holds _writtenGen once its write succeeded.
     long _generation;
     long _writtenGen;
-    // The writer thread serializes the snapshot itself, so a frame that changes the store allocates nothing.
+    // The frame's end copies the values into a kept list and the writer thread serializes that copy, so
+    // a frame that changes the store allocates nothing and every file still holds one frame's state.
+    readonly List<KeyValuePair<string, Stored>> _snapshot = new();
     bool _pending;
     long _pendingGen;
     bool _writing;
@@ -159,6 +161,8 @@ public sealed class SettingsStoreSystem : EngineSystem
             // A failed write is tried again with the newest contents.
             if (_lastFailure is not null && !_pending && !_writing) _dirty = true;
             if (!_dirty) return;
+            _snapshot.Clear();
+            foreach (var kv in _values) _snapshot.Add(kv);
             _pending = true;
             _pendingGen = ++_generation;
             _dirty = false;
@@ -258,7 +262,7 @@ public sealed class SettingsStoreSystem : EngineSystem
         lock (_gate)
         {
             // This write carries everything, so a snapshot still waiting for the writer is dropped.
-            bytes = Serialize();
+            bytes = Serialize(new List<KeyValuePair<string, Stored>>(_values));
             gen = ++_generation;
             _pending = false;
             _dirty = false;
@@ -286,7 +290,7 @@ public sealed class SettingsStoreSystem : EngineSystem
             {
                 while (!_pending && !_stopWriter) Monitor.Wait(_gate);
                 if (!_pending) return;
-                bytes = Serialize();
+                bytes = Serialize(_snapshot);
                 gen = _pendingGen;
                 _pending = false;
                 _writing = true;
@@ -382,10 +386,11 @@ public sealed class SettingsStoreSystem : EngineSystem
         _ => e.Message,
     };
 
-    byte[] Serialize()
+    static readonly Comparison<KeyValuePair<string, Stored>> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
+
+    static byte[] Serialize(List<KeyValuePair<string, Stored>> entries)
     {
-        var keys = _values.Keys.ToList();
-        keys.Sort(StringComparer.Ordinal);
+        entries.Sort(ByKey);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions
         {
@@ -395,9 +400,8 @@ public sealed class SettingsStoreSystem : EngineSystem
         }))
         {
             w.WriteStartObject();
-            foreach (var k in keys)
+            foreach (var (k, v) in entries)
             {
-                var v = _values[k];
                 if (v.Text is null) w.WriteNumber(k, v.Number);
                 else w.WriteString(k, v.Text);
             }
