@@ -39,37 +39,57 @@ internal static class Punch
     }
 }
 
-/// <summary>A polyline sampled from a path through points, walked at constant speed.</summary>
-internal sealed class SampledPath
+/// <summary>
+/// A polyline sampled from a path through points, walked at constant speed. One instance can be given new
+/// waypoints again and again (<see cref="SetWaypoints"/>): its buffers are kept, so a reused path allocates nothing.
+/// </summary>
+public sealed class SampledPath
 {
-    readonly Vector3[] _waypoints;
+    Vector3[] _waypoints = Array.Empty<Vector3>();
+    int _waypointCount;
     readonly PathType _type;
     readonly int _resolution;
     Vector3 _builtFrom;
     bool _built;
+    Vector3[] _pts = Array.Empty<Vector3>();
     Vector3[] _points = Array.Empty<Vector3>();
+    int _pointCount;
     float[] _cumulative = Array.Empty<float>();
 
-    public SampledPath(Vector3[] waypoints, PathType type, int resolution)
+    public SampledPath(Vector3[] waypoints, PathType type, int resolution) : this(type, resolution)
     {
         ArgumentNullException.ThrowIfNull(waypoints);
-        _waypoints = (Vector3[])waypoints.Clone();
+        SetWaypoints(waypoints);
+    }
+
+    public SampledPath(PathType type, int resolution)
+    {
         _type = type;
         _resolution = Math.Max(1, resolution);
     }
 
-    public Vector3 End => _waypoints.Length > 0 ? _waypoints[^1] : _builtFrom;
+    /// <summary>Copies new waypoints in; the path is sampled again on the next evaluation.</summary>
+    public void SetWaypoints(ReadOnlySpan<Vector3> waypoints)
+    {
+        if (_waypoints.Length < waypoints.Length) _waypoints = new Vector3[waypoints.Length];
+        waypoints.CopyTo(_waypoints);
+        _waypointCount = waypoints.Length;
+        _built = false;
+    }
+
+    public Vector3 End => _waypointCount > 0 ? _waypoints[_waypointCount - 1] : _builtFrom;
 
     /// <summary>The point at fraction t (0..1) of the length of the path that starts at start.</summary>
     public Vector3 Evaluate(Vector3 start, float t)
     {
         if (!_built || start != _builtFrom) Build(start);
+        int last = _pointCount - 1;
         if (t <= 0f) return _points[0];
-        if (t >= 1f) return _points[^1];
-        float total = _cumulative[^1];
-        if (total <= 0f) return _points[^1];
+        if (t >= 1f) return _points[last];
+        float total = _cumulative[last];
+        if (total <= 0f) return _points[last];
         float d = t * total;
-        int lo = 0, hi = _cumulative.Length - 1;
+        int lo = 0, hi = last;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
@@ -81,21 +101,30 @@ internal sealed class SampledPath
         return Vector3.Lerp(_points[lo], _points[hi], u);
     }
 
+    static void Ensure<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[length];
+    }
+
     void Build(Vector3 start)
     {
         _built = true;
         _builtFrom = start;
-        int n = _waypoints.Length + 1;
-        var pts = new Vector3[n];
+        int n = _waypointCount + 1;
+        Ensure(ref _pts, n);
+        var pts = _pts;
         pts[0] = start;
-        Array.Copy(_waypoints, 0, pts, 1, _waypoints.Length);
+        Array.Copy(_waypoints, 0, pts, 1, _waypointCount);
         if (_type == PathType.Linear || n < 2)
         {
-            _points = pts;
+            Ensure(ref _points, n);
+            Array.Copy(pts, _points, n);
+            _pointCount = n;
         }
         else
         {
-            _points = new Vector3[(n - 1) * _resolution + 1];
+            _pointCount = (n - 1) * _resolution + 1;
+            Ensure(ref _points, _pointCount);
             int k = 0;
             for (int s = 0; s < n - 1; s++)
             {
@@ -108,8 +137,9 @@ internal sealed class SampledPath
             }
             _points[k] = pts[n - 1];
         }
-        _cumulative = new float[_points.Length];
-        for (int i = 1; i < _points.Length; i++)
+        Ensure(ref _cumulative, _pointCount);
+        _cumulative[0] = 0f;
+        for (int i = 1; i < _pointCount; i++)
             _cumulative[i] = _cumulative[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
     }
 

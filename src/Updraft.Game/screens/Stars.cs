@@ -42,8 +42,10 @@ public class Stars : UIHeader
             xOffset = 0f,
             rotation = new Vector2(180f, 540f),
             size = 2f,
-        }, BounceStar);
+        }, bounceStar ??= BounceStar);
     }
+
+    Action? bounceStar;
 
     void BounceStar()
     {
