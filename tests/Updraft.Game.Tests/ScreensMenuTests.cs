@@ -100,12 +100,16 @@ public class ScreensMenuTests
         PersistentData.SaveCurrency(20);
         rig.Load();
         var stars = rig.ui.stars;
-        int before = stars.Transform.ChildCount;
+        // the header's fly-in copies are made with it and wait hidden
+        List<Transform> Flying() => stars.Transform.Children.Where(c => c.SceneObject.GetComponent<FlyInMotion>() is not null && c.SceneObject.ActiveSelf).ToList();
+        int made = stars.Transform.ChildCount;
+        Assert.Empty(Flying());
 
         rig.game.GainCurrency(5);
         stars.ShowUIStars(5, Vector3.Zero);
         Assert.Equal("20", stars.value.text);
-        var flying = Enumerable.Range(before, stars.Transform.ChildCount - before).Select(i => stars.Transform.GetChild(i)).ToList();
+        var flying = Flying();
+        Assert.Equal(made, stars.Transform.ChildCount);
         Assert.Equal(5, flying.Count);
         Assert.All(flying, f => Assert.Equal(stars.Transform.Position, f.Position)); // the zero start is the header itself
 
@@ -122,8 +126,9 @@ public class ScreensMenuTests
         Assert.Equal(25, PersistentData.LoadCurrency());
 
         var from = new Vector3(300f, 500f, 0f);
+        for (int i = 0; i < 10; i++) rig.Step(); // the landed copies hide a moment after their arrival
         stars.ShowUIStars(1, from);
-        Assert.Equal(from, stars.Transform.GetChild(stars.Transform.ChildCount - 1).Position);
+        Assert.Equal(from, Assert.Single(Flying()).Position);
     }
 
     [Fact]

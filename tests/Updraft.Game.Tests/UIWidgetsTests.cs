@@ -148,8 +148,15 @@ public class UIWidgetsTests
         Assert.All(arrivals, t => Assert.InRange(t, 0.88f - 1e-3f, 1.78f + 0.02f + 1e-3f));
         Assert.True(rotated);
         host.RunSeconds(0.2f);
-        Assert.Equal(0, canvas.Transform.ChildCount);
+        // landed copies are hidden and kept for the next fly-in, which makes no new ones
+        Assert.Equal(0, Shown(canvas.Transform));
+        UIEffects.FlyToObject(Fly(canvas.Transform, 40, new Vector2(180f, 540f)), null);
+        Assert.Equal(40, canvas.Transform.ChildCount);
+        Assert.Equal(40, Shown(canvas.Transform));
+        Assert.All(canvas.Transform.Children, c => Assert.Equal(Vector3.Zero, c.LocalScale));
     }
+
+    static int Shown(Transform parent) => parent.Children.Count(c => c.SceneObject.ActiveSelf);
 
     [Fact]
     public void FlyToObject_without_a_spin_range_never_rotates_and_clamps_its_count()
@@ -164,7 +171,7 @@ public class UIWidgetsTests
             host.Step();
             Assert.All(canvas.Transform.Children, c => Assert.Equal(Quaternion.Identity, c.LocalRotation));
         }
-        Assert.Equal(0, canvas.Transform.ChildCount);
+        Assert.Equal(0, Shown(canvas.Transform));
 
         UIEffects.FlyToObject(Fly(canvas.Transform, 501, Vector2.Zero), null);
         Assert.Equal(500, canvas.Transform.ChildCount);

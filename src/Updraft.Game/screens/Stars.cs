@@ -59,6 +59,15 @@ public class Stars : UIHeader
 
     void SetShown(int n) => value.text = n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Fly-in copies made with the HUD: three stars' pay in the air at once.</summary>
+    const int PREMADE_FLYERS = 15;
+
+    protected override void Start()
+    {
+        var pool = GetComponent<FlyInPool>() ?? SceneObject.AddComponent<FlyInPool>();
+        pool.Prewarm(UIEffects.Template(starPrefab), Transform, PREMADE_FLYERS);
+    }
+
     protected override void Update()
     {
         // Developer key: thirty stars at once.

@@ -23,6 +23,10 @@ public class UIEffects : Behaviour
         public float size;
     }
 
+    /// <summary>The template itself, or the default one when it is null.</summary>
+    public static SceneObject Template(SceneObject? prefab) => prefab ?? Resources.LoadTemplate(DEFAULT_PREFAB)
+        ?? throw new InvalidOperationException("Template \"" + DEFAULT_PREFAB + "\" not found");
+
     /// <summary>
     /// Flies count copies of the template from the start to the finish, each along its own bent path
     /// and at its own pace; the callback runs once per arrival. The copies are kept by the parent once
@@ -31,8 +35,7 @@ public class UIEffects : Behaviour
     public static void FlyToObject(EffectParams param, Action? callback)
     {
         int count = Math.Clamp(param.count, 1, MAX_COUNT);
-        var template = param.prefab ?? Resources.LoadTemplate(DEFAULT_PREFAB)
-            ?? throw new InvalidOperationException("Template \"" + DEFAULT_PREFAB + "\" not found");
+        var template = Template(param.prefab);
         float halfDy = (param.finishPos.Y - param.startPos.Y) * 0.5f;
         var host = param.parent?.SceneObject ?? new SceneObject("FlyIns");
         var pool = host.GetComponent<FlyInPool>() ?? host.AddComponent<FlyInPool>();
@@ -70,6 +73,21 @@ public sealed class FlyInPool : Behaviour
 {
     readonly Dictionary<SceneObject, Stack<FlyInMotion>> idle = new();
 
+    /// <summary>Makes copies up front, hidden, so that the first fly-ins of a level make none either.</summary>
+    public void Prewarm(SceneObject template, Transform? parent, int count)
+    {
+        for (int i = 0; i < count; i++) Give(Create(template, parent));
+    }
+
+    FlyInMotion Create(SceneObject template, Transform? parent)
+    {
+        var obj = SceneObject.Instantiate(template, parent);
+        var motion = obj.AddComponent<FlyInMotion>();
+        motion.pool = this;
+        motion.template = template;
+        return motion;
+    }
+
     internal FlyInMotion Take(SceneObject template, Transform? parent)
     {
         if (idle.TryGetValue(template, out var stack))
@@ -80,11 +98,7 @@ public sealed class FlyInPool : Behaviour
                 kept.SceneObject.SetActive(true);
                 return kept;
             }
-        var obj = SceneObject.Instantiate(template, parent);
-        var motion = obj.AddComponent<FlyInMotion>();
-        motion.pool = this;
-        motion.template = template;
-        return motion;
+        return Create(template, parent);
     }
 
     internal void Give(FlyInMotion motion)
