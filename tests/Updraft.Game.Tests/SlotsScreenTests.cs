@@ -115,11 +115,11 @@ public class SlotsScreenTests : IDisposable
             Assert.False(rig.back.IsVisible());
             s.outcomes = new[] { 4 };
             s.OnSpinButton();
-            int before = rig.stars.Transform.ChildCount;
             RunUntilClaimed(host, s, 1);
             Assert.Equal(27, rig.game.currency);
             Assert.Equal("7", rig.stars.value.text); // the stars fly in from the slot one by one
-            Assert.Equal(before + 20, rig.stars.Transform.ChildCount);
+            // fly-in copies wait hidden in the header between fly-ins
+            Assert.Equal(20, rig.stars.Transform.Children.Count(c => c.SceneObject.GetComponent<FlyInMotion>() is not null && c.SceneObject.ActiveSelf));
             host.RunSeconds(2.5f);
             Assert.Equal("27", rig.stars.value.text);
             Assert.Equal(20, rig.Played("starCounter"));
