@@ -99,24 +99,57 @@ public static class HeadlessBench
         return o[o.Count / 2];
     }
 
-    public static void Run(int flights, bool skipFresh = false, bool noLoads = false, AllocationTypes? types = null)
+    /// <summary>The first level in new processes, built both ways.</summary>
+    public static void FreshOnly()
     {
-        // fresh processes first: the first campaign level flown in a new process (three, the median counts)
+        Fresh("headless.fresh", null);
+        if (PublishReadyToRun() is { } exe) Fresh("headless.fresh.r2r", exe);
+    }
+
+    static void Fresh(string name, string? exe)
+    {
         var fresh = new List<(double fps, double boot, double jit, string what)>();
-        for (int i = 0; i < (skipFresh ? 0 : 3); i++)
+        for (int i = 0; i < 3; i++)
         {
-            var line = Child("headless-child", "--level", "0").FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
+            var args = new[] { "headless-child", "--level", "0" };
+            var line = (exe is null ? Child(args) : Run(exe, args)).FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
             if (line is null) { Console.Error.WriteLine("fresh headless child failed"); continue; }
             var p = line.Split(' ');
             double D(int k) => double.Parse(p[k], CultureInfo.InvariantCulture);
             fresh.Add((D(1) / ((D(2) - D(3)) / 1000), D(4), D(5), $"{p[6]}, {p[1]} frames, {p[7].Split(',')[0]}"));
         }
-        if (fresh.Count > 0)
-        {
-            Report.Figure("headless.fresh.fps", Median(fresh.Select(x => x.fps)), "frames/s", $"{fresh[0].what}, in a new process");
-            Report.Figure("headless.fresh.jit", Median(fresh.Select(x => x.jit)), "ms", "JIT time during that flight");
-            Report.Figure("headless.fresh.boot", Median(fresh.Select(x => x.boot)), "ms", "engine up to the level's start, fixed clock");
-        }
+        if (fresh.Count == 0) return;
+        string how = exe is null ? "built as tests build it" : "published ReadyToRun";
+        Report.Figure(name + ".fps", Median(fresh.Select(x => x.fps)), "frames/s", $"{fresh[0].what}, in a new process, {how}");
+        Report.Figure(name + ".jit", Median(fresh.Select(x => x.jit)), "ms", "JIT time during that flight");
+        Report.Figure(name + ".boot", Median(fresh.Select(x => x.boot)), "ms", "engine up to the level's start, fixed clock");
+    }
+
+    /// <summary>This bench published ReadyToRun into a temporary folder, as the game is shipped; its executable, or null if that fails.</summary>
+    static string? PublishReadyToRun()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Updraft.Bench.csproj"))) dir = dir.Parent;
+        if (dir is null) return null;
+        string output = Path.Combine(Path.GetTempPath(), "updraft-bench-r2r");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, "Updraft.Bench.csproj"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                     "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Updraft.Bench.exe" : "Updraft.Bench");
+        if (p.ExitCode == 0 && File.Exists(exe)) return exe;
+        Console.Error.WriteLine("could not publish the bench ReadyToRun; its fresh figures are left out");
+        return null;
+    }
+
+    public static void Run(int flights, bool skipFresh = false, bool noLoads = false, AllocationTypes? types = null)
+    {
+        // fresh processes first: the first campaign level flown in a new process (three, the median counts),
+        // built as a test run builds it (JIT) and as the game is published (ReadyToRun)
+        if (!skipFresh) FreshOnly();
 
         using var rig = new Rig("warm");
         var ids = GameRig.LevelIds();
@@ -200,11 +233,14 @@ public static class HeadlessBench
     }
 
     /// <summary>Runs this program again with the arguments; its output lines.</summary>
-    public static List<string> Child(params string[] args)
+    public static List<string> Child(params string[] args) =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet"
+            ? Run(Environment.ProcessPath!, [typeof(HeadlessBench).Assembly.Location, .. args])
+            : Run(Environment.ProcessPath!, args);
+
+    static List<string> Run(string exe, string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(HeadlessBench).Assembly.Location);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) != "dotnet") psi.ArgumentList.Clear();
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var lines = new List<string>();

@@ -5,7 +5,7 @@ namespace Updraft.Bench;
 
 /// <summary>
 /// Benchmarks of the game itself, each beside its baseline from the same run (see the README):
-///   dotnet run -c Release --project bench/Updraft.Bench [-- all|frame|startup|headless|boxes] [--frames N] [--flights N]
+///   dotnet run -c Release --project bench/Updraft.Bench [-- all|frame|startup|headless|fresh|boxes] [--frames N] [--flights N]
 /// bench/compare.sh BASE measures a base revision beside the working tree and prints the before/after table.
 /// "frame" and "startup" need a display (xvfb-run works). Results are "RESULT name = value unit" lines.
 /// </summary>
@@ -27,6 +27,7 @@ public static class Program
             case "boxes": return Boxes.Run(args);
             case "sounds": SoundsBench.Run(); return 0;
             case "table": return Table.Run(args[1], args[2]);
+            case "fresh": HeadlessBench.FreshOnly(); return 0;
         }
         bool all = mode == "all";
         if (all || mode == "headless") {
