@@ -35,20 +35,21 @@ public static class GameRig
     public static bool FlightOver => Character.state is Character.State.FINISHED or Character.State.DEAD;
 
     /// <summary>Presses PLAY on the menu and puts a pilot into the scene: the game's autopilot, or a simple hold/release pilot.</summary>
-    public static Autopilot? Launch(bool autopilot = false)
+    public static Autopilot? Launch(bool autopilot = false, bool pilot = true)
     {
         // the HUD as the menu's PLAY enters it; a tap takes the character off its platform
         // (a rate-us prompt may hold the menu's own button after a few levels)
         StaticHelper.uiDirector.EnterPanel<Gameplay>(true);
         new SceneObject("BenchLaunch").AddComponent<LaunchTap>();
         if (autopilot) return new SceneObject("Autopilot").AddComponent<Autopilot>();
+        if (!pilot) return null;
         var level = StaticHelper.levelController.currentLevel!;
-        var pilot = new SceneObject("BenchPilot").AddComponent<Pilot>();
+        var bench = new SceneObject("BenchPilot").AddComponent<Pilot>();
         var finish = level.entities.OfType<Finish>().FirstOrDefault();
         if (finish is not null && finish.GetComponent<BoxCollider>() is { } box)
         {
-            pilot.nearZ = finish.Transform.Position.Z - box.size.Z / 2f;
-            pilot.aimY = finish.Transform.Position.Y + box.size.Y / 2f + 5f;
+            bench.nearZ = finish.Transform.Position.Z - box.size.Z / 2f;
+            bench.aimY = finish.Transform.Position.Y + box.size.Y / 2f + 5f;
         }
         return null;
     }

@@ -74,22 +74,85 @@ public static class HeadlessBench
             return new Flight(StaticHelper.levelController.currentLevel!.Name, frames, ms, pilot.spentTicks * 1000.0 / Stopwatch.Frequency, windows, EndOf(GameRig.Character));
         }
 
+        /// <summary>Flies the current level again from recorded presses (one line of pointer events per frame).</summary>
+        public Flight Replay(List<PointerEvent[]> presses)
+        {
+            GameRig.Launch(autopilot: false, pilot: false);
+            var input = Host.Runtime.Input;
+            int frames = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            while (frames < MaxFrames && !GameRig.FlightOver)
+            {
+                if (frames < presses.Count) foreach (var e in presses[frames]) input.QueuePointer(e.Kind, e.Position);
+                Host.Step();
+                frames++;
+            }
+            return new Flight(StaticHelper.levelController.currentLevel!.Name, frames, GameRig.Ms(t0), 0, new List<long>(), EndOf(GameRig.Character));
+        }
+
+        /// <summary>Flies the current level with the autopilot and keeps the pointer events of every frame.</summary>
+        public (Flight flight, List<PointerEvent[]> presses) Record()
+        {
+            GameRig.Launch(autopilot: true);
+            var input = Host.Runtime.Input;
+            var presses = new List<PointerEvent[]>();
+            int frames = 0;
+            while (frames < MaxFrames && !GameRig.FlightOver)
+            {
+                Host.Step();
+                presses.Add(input.PointerEvents.ToArray());
+                frames++;
+            }
+            return (new Flight(StaticHelper.levelController.currentLevel!.Name, frames, 0, 0, new List<long>(), EndOf(GameRig.Character)), presses);
+        }
+
         public void Dispose() => Host.Dispose();
     }
 
     const int MaxFrames = 60 * 120;
 
-    /// <summary>One flight in a new process: how a test run or a short session sees the game.</summary>
-    public static int Child(int id)
+    static void Save(string path, string end, List<PointerEvent[]> presses) =>
+        File.WriteAllLines(path, new[] { end }.Concat(presses.Select(frame =>
+            string.Join(';', frame.Select(e => FormattableString.Invariant($"{e.Kind} {e.Position.X} {e.Position.Y}"))))));
+
+    static (string end, List<PointerEvent[]> presses) Load(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        return (lines[0], lines.Skip(1).Select(l => l.Length == 0 ? [] : l.Split(';').Select(e =>
+        {
+            var p = e.Split(' ');
+            return new PointerEvent(Enum.Parse<PointerEventKind>(p[0]), new Vector2(float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture)));
+        }).ToArray()).ToList());
+    }
+
+    /// <summary>
+    /// One flight in a new process: how a test run or a short session sees the game. With --record the
+    /// autopilot flies and its presses are written to the file; with --replay the presses are read and the
+    /// flight measured, with no autopilot in the process (its planning's garbage would bring collections
+    /// that stop the game's thread too). Both processes start alike, so the flights are the same.
+    /// </summary>
+    public static int Child(int id, string? record, string? replay)
     {
         long boot = Stopwatch.GetTimestamp();
         using var rig = new Rig("fresh");
         rig.Next(id);
         double bootMs = GameRig.Ms(boot);
+        if (record is not null)
+        {
+            var (rf, presses) = rig.Record();
+            Save(record, rf.End, presses);
+            Console.WriteLine(FormattableString.Invariant($"RECORDED {rf.Frames} {rf.Name} {rf.End}"));
+            return 0;
+        }
         var jit0 = System.Runtime.JitInfo.GetCompilationTime();
-        var f = rig.Fly();
+        int gc0 = GC.CollectionCount(0);
+        string expected = "";
+        var f = replay is null ? rig.Fly() : rig.Replay(Load(replay).presses);
+        if (replay is not null) expected = Load(replay).end;
         double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
-        Console.WriteLine(FormattableString.Invariant($"FRESH {f.Frames} {f.Ms:F3} {f.PilotMs:F3} {bootMs:F3} {jitMs:F3} {f.Name} {f.End}"));
+        int gcs = GC.CollectionCount(0) - gc0;
+        if (replay is not null && f.End != expected) Console.Error.WriteLine($"the replay ended {f.End}, the recorded flight {expected}");
+        Console.WriteLine(FormattableString.Invariant($"FRESH {f.Frames} {f.Ms:F3} {f.PilotMs:F3} {bootMs:F3} {jitMs:F3} {f.Name} {f.End} {gcs}"));
         return 0;
     }
 
@@ -108,20 +171,25 @@ public static class HeadlessBench
 
     static void Fresh(string name, string? exe)
     {
-        var fresh = new List<(double fps, double boot, double jit, string what)>();
+        List<string> Run(params string[] args) => exe is null ? Child(args) : HeadlessBench.Run(exe, args);
+        string script = Path.Combine(Path.GetTempPath(), $"updraft-bench-flight-{Environment.ProcessId}.txt");
+        var recorded = Run("headless-child", "--level", "0", "--record", script).FirstOrDefault(l => l.StartsWith("RECORDED ", StringComparison.Ordinal));
+        if (recorded is null) { Console.Error.WriteLine("the fresh headless child did not record a flight"); return; }
+        var fresh = new List<(double fps, double boot, double jit, int gcs, string what)>();
         for (int i = 0; i < 3; i++)
         {
-            var args = new[] { "headless-child", "--level", "0" };
-            var line = (exe is null ? Child(args) : Run(exe, args)).FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
+            var line = Run("headless-child", "--level", "0", "--replay", script).FirstOrDefault(l => l.StartsWith("FRESH ", StringComparison.Ordinal));
             if (line is null) { Console.Error.WriteLine("fresh headless child failed"); continue; }
             var p = line.Split(' ');
             double D(int k) => double.Parse(p[k], CultureInfo.InvariantCulture);
-            fresh.Add((D(1) / ((D(2) - D(3)) / 1000), D(4), D(5), $"{p[6]}, {p[1]} frames, {p[7].Split(',')[0]}"));
+            fresh.Add((D(1) / (D(2) / 1000), D(4), D(5), int.Parse(p[8], CultureInfo.InvariantCulture), $"{p[6]}, {p[1]} frames, {p[7].Split(',')[0]}"));
         }
+        File.Delete(script);
         if (fresh.Count == 0) return;
         string how = exe is null ? "built as tests build it" : "published ReadyToRun";
-        Report.Figure(name + ".fps", Median(fresh.Select(x => x.fps)), "frames/s", $"{fresh[0].what}, in a new process, {how}");
+        Report.Figure(name + ".fps", Median(fresh.Select(x => x.fps)), "frames/s", $"{fresh[0].what}, the autopilot's flight replayed in a new process, {how}");
         Report.Figure(name + ".jit", Median(fresh.Select(x => x.jit)), "ms", "JIT time during that flight");
+        Report.Figure(name + ".gc0", Median(fresh.Select(x => (double)x.gcs)), "collections", "gen-0 collections during that flight");
         Report.Figure(name + ".boot", Median(fresh.Select(x => x.boot)), "ms", "engine up to the level's start, fixed clock");
     }
 
@@ -238,7 +306,7 @@ public static class HeadlessBench
             ? Run(Environment.ProcessPath!, [typeof(HeadlessBench).Assembly.Location, .. args])
             : Run(Environment.ProcessPath!, args);
 
-    static List<string> Run(string exe, string[] args)
+    static List<string> Run(string exe, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

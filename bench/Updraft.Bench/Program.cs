@@ -20,7 +20,7 @@ public static class Program
         switch (mode)
         {
             // children: one measurement in a process of its own
-            case "headless-child": return HeadlessBench.Child(Arg(args, "--level", 0));
+            case "headless-child": return HeadlessBench.Child(Arg(args, "--level", 0), Text(args, "--record"), Text(args, "--replay"));
             case "startup-child": return StartupBench.GameChild();
             case "bare-window-child": return StartupBench.BareChild();
             case "frame-child": return FrameBench.Child(Arg(args, "--width", 540), Arg(args, "--height", 960), Arg(args, "--msaa", 1) != 0, frames);
@@ -46,6 +46,12 @@ public static class Program
                     foreach (var line in HeadlessBench.Child("frame-child", "--width", w.ToString(), "--height", h.ToString(), "--msaa", msaa.ToString(), "--frames", frames.ToString()))
                         if (line.StartsWith("RESULT ", StringComparison.Ordinal)) Console.WriteLine(line);
         return 0;
+    }
+
+    public static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     public static int Arg(string[] args, string name, int fallback)
