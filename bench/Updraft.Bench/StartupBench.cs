@@ -68,15 +68,17 @@ public static class StartupBench
         using var runtime = new EngineRuntime(GameRig.Options(dir, headless: false));
         long s1 = Stopwatch.GetTimestamp();
         Launcher.RegisterScenes(runtime);
+        // as the executable does: the packaged content is checked before the window opens
+        var scene = Launcher.StartScene(CommandLine.Parse([]), runtime);
         long s2 = Stopwatch.GetTimestamp();
         using var host = new RaylibHost(runtime);
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         long s3 = Stopwatch.GetTimestamp();
         host.Open();
         long s4 = Stopwatch.GetTimestamp();
-        Console.WriteLine(FormattableString.Invariant($"STEPS engine {GameRig.Ms(s0) - GameRig.Ms(s1):F0} scenes+kit {GameRig.Ms(s1) - GameRig.Ms(s2):F0} modules {GameRig.Ms(s2) - GameRig.Ms(s3):F0} window {GameRig.Ms(s3) - GameRig.Ms(s4):F0} ms"));
+        Console.WriteLine(FormattableString.Invariant($"STEPS engine {GameRig.Ms(s0) - GameRig.Ms(s1):F0} scenes+kit+content {GameRig.Ms(s1) - GameRig.Ms(s2):F0} modules {GameRig.Ms(s2) - GameRig.Ms(s3):F0} window {GameRig.Ms(s3) - GameRig.Ms(s4):F0} ms"));
         Console.WriteLine(FormattableString.Invariant($"OPEN {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started"));
-        runtime.Start(Launcher.DefaultScene);
+        runtime.Start(scene);
         double worst = 0, first = 0;
         int barFrames = 0;
         long last = Stopwatch.GetTimestamp();

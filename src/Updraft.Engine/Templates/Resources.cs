@@ -153,43 +153,69 @@ public static class Resources
         lock (Gate)
         {
             var key = Normalize(folder, allowEmpty: true);
-            bool text = typeof(T) == typeof(TextAsset);
-            var entries = new Dictionary<string, string>(StringComparer.Ordinal); // file name -> resource key or file
-            var dir = FullPath(key);
-            if (Directory.Exists(dir))
-            {
-                foreach (var file in Directory.EnumerateFiles(dir))
-                {
-                    var name = Path.GetFileName(file);
-                    if (text) entries[name] = Join(key, name);
-                    else if (name.EndsWith(".json", StringComparison.Ordinal)) entries[name] = Join(key, name[..^5]);
-                }
-            }
-            if (!text)
-            {
-                foreach (var reg in Registered.Keys)
-                {
-                    int slash = reg.LastIndexOf('/');
-                    var parent = slash < 0 ? "" : reg[..slash];
-                    if (parent == key) entries[reg[(slash + 1)..] + ".json"] = reg;
-                }
-            }
             var result = new List<T?>();
-            foreach (var name in entries.Keys.Order(StringComparer.Ordinal))
-            {
-                try
-                {
-                    var value = text ? LoadText(entries[name]) : Load(typeof(T), entries[name]);
-                    result.Add(value as T);
-                }
-                catch (TemplateException e)
-                {
-                    Log.Error($"Resources.LoadAll(\"{key}\"): skipped {name}: {e.Message}");
-                    result.Add(null);
-                }
-            }
+            foreach (var (name, path) in Entries<T>(key)) result.Add(TryLoad<T>(key, name, path));
             return result.ToArray();
         }
+    }
+
+    /// <summary>The first template of a folder (in <see cref="LoadAll{T}"/>'s order) that loads as a T, loading no more than it has to; broken ones before it are logged and skipped.</summary>
+    public static T? LoadFirst<T>(string folder) where T : class
+    {
+        lock (Gate)
+        {
+            var key = Normalize(folder, allowEmpty: true);
+            foreach (var (name, path) in Entries<T>(key))
+                if (TryLoad<T>(key, name, path) is { } found) return found;
+            return null;
+        }
+    }
+
+    /// <summary>The resource paths of a folder's templates (for <see cref="TextAsset"/>, its files), in <see cref="LoadAll{T}"/>'s order, without loading them.</summary>
+    public static string[] PathsIn<T>(string folder) where T : class
+    {
+        lock (Gate) return Entries<T>(Normalize(folder, allowEmpty: true)).Select(e => e.path).ToArray();
+    }
+
+    static T? TryLoad<T>(string key, string name, string path) where T : class
+    {
+        try
+        {
+            var value = typeof(T) == typeof(TextAsset) ? LoadText(path) : Load(typeof(T), path);
+            return value as T;
+        }
+        catch (TemplateException e)
+        {
+            Log.Error($"Resources.LoadAll(\"{key}\"): skipped {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>File name and resource path of each entry of a folder, ordered by file name (ordinal).</summary>
+    static List<(string name, string path)> Entries<T>(string key)
+    {
+        bool text = typeof(T) == typeof(TextAsset);
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal); // file name -> resource key or file
+        var dir = FullPath(key);
+        if (Directory.Exists(dir))
+        {
+            foreach (var file in Directory.EnumerateFiles(dir))
+            {
+                var name = Path.GetFileName(file);
+                if (text) entries[name] = Join(key, name);
+                else if (name.EndsWith(".json", StringComparison.Ordinal)) entries[name] = Join(key, name[..^5]);
+            }
+        }
+        if (!text)
+        {
+            foreach (var reg in Registered.Keys)
+            {
+                int slash = reg.LastIndexOf('/');
+                var parent = slash < 0 ? "" : reg[..slash];
+                if (parent == key) entries[reg[(slash + 1)..] + ".json"] = reg;
+            }
+        }
+        return entries.Keys.Order(StringComparer.Ordinal).Select(n => (n, entries[n])).ToList();
     }
 
     /// <summary>The path a loaded resource was loaded from, or null.</summary>

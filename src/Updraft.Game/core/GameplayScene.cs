@@ -44,7 +44,8 @@ public static class GameplayScene
         {
             var config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH)!;
             Need("the generator data of " + LEVELS_CONFIG_PATH + ".json", () => config.genData);
-            Need("a premade level that loads in " + LevelsConfig.PREMADE_PATH, () => Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH).FirstOrDefault());
+            // one level is enough to know the folder is usable; the rest load while the loading bar fills
+            Need("a premade level that loads in " + LevelsConfig.PREMADE_PATH, () => Resources.LoadFirst<Level>(LevelsConfig.PREMADE_PATH));
         }
         Need(CAMERA_RIG_PATH + ".json", () => Resources.LoadTemplate(CAMERA_RIG_PATH)?.GetComponent<CameraController>());
         Need(GLIDER_PATH + ".json", () => Resources.LoadTemplate(GLIDER_PATH));
@@ -56,8 +57,40 @@ public static class GameplayScene
             throw new InvalidOperationException("the game's packaged content is broken: " + string.Join("; ", problems));
     }
 
+    static Task? _preloading;
+
+    /// <summary>
+    /// Reads the templates the scene's build reads most time in (every level, every character) on a
+    /// worker thread, one at a time, so the hand-over at the end of the loading bar finds them cached.
+    /// A template that fails is left for the build, which reports it.
+    /// </summary>
+    public static void PreloadInBackground()
+    {
+        if (_preloading is not null) return;
+        var paths = Resources.PathsIn<Level>(LevelsConfig.PREMADE_PATH)
+            .Concat(Resources.PathsIn<Level>(LevelsConfig.TUTORIAL_PATH))
+            .Concat(CharacterRoster.Entries.Select(e => CharacterRoster.TemplatePath(e.id)))
+            .ToArray();
+        _preloading = Task.Run(() =>
+        {
+            foreach (var path in paths)
+            {
+                try { Resources.LoadTemplate(path); }
+                catch (TemplateException) { }
+            }
+        });
+    }
+
+    /// <summary>Waits for <see cref="PreloadInBackground"/>, so nothing reads templates beside the build.</summary>
+    public static void WaitForPreload()
+    {
+        var task = Interlocked.Exchange(ref _preloading, null);
+        task?.GetAwaiter().GetResult();
+    }
+
     public static void Build(Scene scene)
     {
+        WaitForPreload();
         // The bootstrap wakes first (execution order) and fills the registry for everyone else.
         new SceneObject("Runner").AddComponent<Runner>();
 
