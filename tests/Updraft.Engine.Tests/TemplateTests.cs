@@ -270,6 +270,27 @@ public sealed class TemplateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void LoadFirstLoadsNoFurtherThanTheFirstGoodTemplateAndPathsInLoadsNothing()
+    {
+        Write("Levels/Few/a.json", """{ "components": [ { "type": "Stag" } ] }""");
+        Write("Levels/Few/b.json", """{ "components": [ { "type": "Stage" } ] }""");
+        Write("Levels/Few/c.json", """{ "components": [ { "type": "Stagger" } ] }""");
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            Assert.Equal(["Levels/Few/a", "Levels/Few/b", "Levels/Few/c"], Resources.PathsIn<Stage>("Levels/Few"));
+            Assert.Empty(errors);
+            Assert.Equal("b", Resources.LoadFirst<Stage>("Levels/Few")!.SceneObject.Name);
+            // the broken one before it was tried and logged, the one after it never read
+            Assert.Contains("Levels/Few/a.json", Assert.Single(errors));
+            Assert.Null(Resources.LoadFirst<Stage>("Levels/Missing"));
+        }
+        finally { Log.MessageLogged -= OnLog; }
+    }
+
     const string GoodEntities = """
         { "name": "LevelEntities", "children": [
             { "name": "Spring", "components": [ { "type": "Spring" } ] },
