@@ -193,9 +193,12 @@ public static class HeadlessBench
         Report.Figure(name + ".boot", Median(fresh.Select(x => x.boot)), "ms", "engine up to the level's start, fixed clock");
     }
 
+    static string? _published;
+
     /// <summary>This bench published ReadyToRun into a temporary folder, as the game is shipped; its executable, or null if that fails.</summary>
-    static string? PublishReadyToRun()
+    public static string? PublishReadyToRun()
     {
+        if (_published is not null) return _published;
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Updraft.Bench.csproj"))) dir = dir.Parent;
         if (dir is null) return null;
@@ -208,7 +211,7 @@ public static class HeadlessBench
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         string exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Updraft.Bench.exe" : "Updraft.Bench");
-        if (p.ExitCode == 0 && File.Exists(exe)) return exe;
+        if (p.ExitCode == 0 && File.Exists(exe)) return _published = exe;
         Console.Error.WriteLine("could not publish the bench ReadyToRun; its fresh figures are left out");
         return null;
     }

@@ -15,36 +15,44 @@ public static class StartupBench
 {
     public static void Run(int rounds)
     {
+        Game("startup", null, rounds, bareToo: true);
+        // the game as it ships: published ReadyToRun
+        if (HeadlessBench.PublishReadyToRun() is { } exe) Game("startup.r2r", exe, rounds, bareToo: false);
+    }
+
+    static void Game(string name, string? exe, int rounds, bool bareToo)
+    {
         var game = new List<double>();
         var bare = new List<double>();
         var worstBar = new List<double>();
         var firstBar = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            var (ms, lines) = Timed("startup-child");
+            var (ms, lines) = Timed("startup-child", exe);
             if (ms > 0) game.Add(ms);
             foreach (var l in lines)
             {
                 if (l.StartsWith("BARWORST ", StringComparison.Ordinal)) worstBar.Add(double.Parse(l[9..], System.Globalization.CultureInfo.InvariantCulture));
                 if (l.StartsWith("BARFIRST ", StringComparison.Ordinal)) firstBar.Add(double.Parse(l[9..], System.Globalization.CultureInfo.InvariantCulture));
             }
-            var (bms, _) = Timed("bare-window-child");
+            if (!bareToo) continue;
+            var (bms, _) = Timed("bare-window-child", null);
             if (bms > 0) bare.Add(bms);
         }
-        Report.Figure("startup.firstmenu", Median(game), "ms", "launch to the first main-menu frame (loading bar included)");
-        Report.Figure("startup.firstmenu.lessbar", Median(game) - LoadingController.FILL_DURATION * 1000, "ms", "the same without the designed bar");
-        Report.Figure("startup.barewindow", Median(bare), "ms", "launch to the first frame of a bare Raylib-cs window");
-        if (worstBar.Count > 0) Report.Figure("startup.bar.worstframe", Median(worstBar), "ms", "longest frame while the loading bar shows");
-        if (firstBar.Count > 0) Report.Figure("startup.bar.firstframes", Median(firstBar), "ms", "longest of the bar's first ten frames");
+        Report.Figure(name + ".firstmenu", Median(game), "ms", "launch to the first main-menu frame (loading bar included)");
+        Report.Figure(name + ".firstmenu.lessbar", Median(game) - LoadingController.FILL_DURATION * 1000, "ms", "the same without the designed bar");
+        if (bareToo) Report.Figure("startup.barewindow", Median(bare), "ms", "launch to the first frame of a bare Raylib-cs window");
+        if (worstBar.Count > 0) Report.Figure(name + ".bar.worstframe", Median(worstBar), "ms", "longest frame while the loading bar shows");
+        if (firstBar.Count > 0) Report.Figure(name + ".bar.firstframes", Median(firstBar), "ms", "longest of the bar's first ten frames");
     }
 
     static double Median(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Order().ElementAt(xs.Count / 2);
 
     /// <summary>Milliseconds from starting the child to its "READY" line, and its output.</summary>
-    static (double ms, List<string> lines) Timed(string mode)
+    static (double ms, List<string> lines) Timed(string mode, string? exe)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+        var psi = new ProcessStartInfo(exe ?? Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (exe is null && Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
         psi.ArgumentList.Add(mode);
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
@@ -64,19 +72,10 @@ public static class StartupBench
     public static int GameChild()
     {
         var dir = GameRig.PrepareDataFolder("startup");
-        long s0 = Stopwatch.GetTimestamp();
-        using var runtime = new EngineRuntime(GameRig.Options(dir, headless: false));
-        long s1 = Stopwatch.GetTimestamp();
-        Launcher.RegisterScenes(runtime);
-        // as the executable does: the packaged content is checked before the window opens
-        var scene = Launcher.StartScene(CommandLine.Parse([]), runtime);
-        long s2 = Stopwatch.GetTimestamp();
-        using var host = new RaylibHost(runtime);
-        host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
-        long s3 = Stopwatch.GetTimestamp();
-        host.Open();
-        long s4 = Stopwatch.GetTimestamp();
-        Console.WriteLine(FormattableString.Invariant($"STEPS engine {GameRig.Ms(s0) - GameRig.Ms(s1):F0} scenes+kit+content {GameRig.Ms(s1) - GameRig.Ms(s2):F0} modules {GameRig.Ms(s2) - GameRig.Ms(s3):F0} window {GameRig.Ms(s3) - GameRig.Ms(s4):F0} ms"));
+        // the executable's own way to its window: the content checked while the window is made
+        var (runtime, host, scene) = WindowBackend.Open(CommandLine.Parse([]), GameRig.Options(dir, headless: false));
+        using var _ = runtime;
+        using var __ = host;
         Console.WriteLine(FormattableString.Invariant($"OPEN {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started"));
         runtime.Start(scene);
         double worst = 0, first = 0;

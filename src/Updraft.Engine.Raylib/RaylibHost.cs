@@ -28,6 +28,8 @@ public sealed class RaylibHostOptions
     /// shows doesn't depend on how busy the machine is.
     /// </summary>
     public float? FixedFrameDelta { get; set; }
+    /// <summary>Opens the window hidden; <see cref="RaylibHost.Show"/> shows it (so a start that fails after opening shows nothing).</summary>
+    public bool StartHidden { get; set; }
 }
 
 /// <summary>
@@ -151,6 +153,7 @@ public sealed class RaylibHost : IDisposable
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.StartHidden) flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
@@ -169,6 +172,12 @@ public sealed class RaylibHost : IDisposable
         ApplyFrameRate();
         UpdateScreenSize();
         foreach (var m in _modules.ToArray()) InitModule(m);
+    }
+
+    /// <summary>Shows a window opened hidden.</summary>
+    public void Show()
+    {
+        if (_open && Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     // The windowed rectangle, kept while not fullscreen so that a fullscreen exit remembers the window beneath.

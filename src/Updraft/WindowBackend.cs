@@ -12,6 +12,51 @@ public static class WindowBackend
     /// <summary>The file in the data folder that keeps the window's size, place and fullscreen state.</summary>
     public const string WindowGeometryFile = "window.json";
 
+    /// <summary>
+    /// The engine and its window, ready for <see cref="EngineRuntime.Start"/> with the returned scene. The
+    /// packaged content is checked on a worker thread while the window is made, and the window shows only
+    /// once the check passed: broken content still stops the start with its message and no window.
+    /// </summary>
+    public static (EngineRuntime runtime, RaylibHost host, string scene) Open(CommandLine cl, EngineOptions options)
+    {
+        options.Headless = false;
+        var runtime = new EngineRuntime(options);
+        RaylibHost? host = null;
+        try
+        {
+            Launcher.RegisterScenes(runtime);
+            var check = Task.Run(() => Launcher.StartScene(cl, runtime));
+            var windowOptions = new RaylibHostOptions
+            {
+                GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile),
+                Antialiasing = Updraft.Game.PersistentData.LoadAntialiasingState(),
+                StartHidden = true,
+            };
+            if (cl.WindowSize is { } size)
+            {
+                windowOptions.Width = size.Width;
+                windowOptions.Height = size.Height;
+                windowOptions.FitToMonitor = false; // asked for exactly this size
+                windowOptions.RestoreGeometry = false;
+            }
+            host = new RaylibHost(runtime, windowOptions);
+            host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
+            try { host.Open(); }
+            finally { check.Wait(); } // the check's own failure wins over the window's
+            var scene = check.GetAwaiter().GetResult();
+            host.Show();
+            Updraft.Game.PersistentData.SaveSoftwareRenderer(host.SoftwareRenderer);
+            Log.Info($"Window renderer: {host.GpuRenderer ?? "unknown"}, smooth edges {(windowOptions.Antialiasing ? "on" : "off")}");
+            return (runtime, host, scene);
+        }
+        catch
+        {
+            host?.Dispose();
+            runtime.Dispose();
+            throw;
+        }
+    }
+
     public static int Run(CommandLine cl, EngineOptions options)
     {
         // raylib crashes the process when asked for a window without a display, so ask first
@@ -20,27 +65,9 @@ public static class WindowBackend
             Console.Error.WriteLine(why);
             return NoDisplayExitCode;
         }
-        options.Headless = false;
-        using var runtime = new EngineRuntime(options);
-        Launcher.RegisterScenes(runtime);
-        var scene = Launcher.StartScene(cl, runtime);
-        var windowOptions = new RaylibHostOptions
-        {
-            GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile),
-            Antialiasing = Updraft.Game.PersistentData.LoadAntialiasingState(),
-        };
-        if (cl.WindowSize is { } size)
-        {
-            windowOptions.Width = size.Width;
-            windowOptions.Height = size.Height;
-            windowOptions.FitToMonitor = false; // asked for exactly this size
-            windowOptions.RestoreGeometry = false;
-        }
-        using var host = new RaylibHost(runtime, windowOptions);
-        host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
-        host.Open();
-        Updraft.Game.PersistentData.SaveSoftwareRenderer(host.SoftwareRenderer);
-        Log.Info($"Window renderer: {host.GpuRenderer ?? "unknown"}, smooth edges {(windowOptions.Antialiasing ? "on" : "off")}");
+        var (runtime, host, scene) = Open(cl, options);
+        using var _ = runtime;
+        using var __ = host;
         runtime.Start(scene);
         bool ok = host.Run(cl.Frames, cl.Screenshot);
         Log.Info($"Ran {host.FrameCount} frames in the window");
