@@ -72,8 +72,7 @@ public static class StartupBench
     public static int GameChild()
     {
         var dir = GameRig.PrepareDataFolder("startup");
-        // the executable's own way to its window: the content checked while the window is made
-        var (runtime, host, scene) = WindowBackend.Open(CommandLine.Parse([]), GameRig.Options(dir, headless: false));
+        var (runtime, host, scene) = OpenAsTheExecutable(GameRig.Options(dir, headless: false));
         using var _ = runtime;
         using var __ = host;
         Console.WriteLine(FormattableString.Invariant($"OPEN {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started"));
@@ -105,6 +104,24 @@ public static class StartupBench
         Console.WriteLine(FormattableString.Invariant($"BARWORST {worst:F3}"));
         Console.WriteLine(FormattableString.Invariant($"BARFIRST {first:F3}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The executable's own way to its window. Found by name, so that this bench also runs against
+    /// older builds of the game (bench/compare.sh), which opened the window inline: then their steps.
+    /// </summary>
+    static (EngineRuntime, RaylibHost, string) OpenAsTheExecutable(EngineOptions options)
+    {
+        var cl = CommandLine.Parse([]);
+        if (typeof(WindowBackend).GetMethod("Open", [typeof(CommandLine), typeof(EngineOptions)]) is { } open)
+            return ((EngineRuntime, RaylibHost, string))open.Invoke(null, [cl, options])!;
+        var runtime = new EngineRuntime(options);
+        Launcher.RegisterScenes(runtime);
+        var scene = Launcher.StartScene(cl, runtime);
+        var host = new RaylibHost(runtime, new RaylibHostOptions { GeometryFile = Path.Combine(runtime.DataPath, WindowBackend.WindowGeometryFile) });
+        host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
+        host.Open();
+        return (runtime, host, scene);
     }
 
     public static int BareChild()
