@@ -130,6 +130,64 @@ public class PhysicsTests
         Assert.Equal(new Collider[] { probe.GetComponent<BoxCollider>()! }, log.triggers);
     }
 
+    public enum TurnedTrigger { CentredBall, OffCentreBall, LongBox }
+
+    /// <summary>
+    /// A static trigger turned a little every step (a spinning pickup) toward a resting probe, while sliding
+    /// along x: it reports the probe exactly when its turned and moved shape reaches it, whether or not the
+    /// simulation is given the turn (a centred ball is the same at any rotation; the others are not).
+    /// </summary>
+    [Theory]
+    // a centred ball that only turns never reaches a probe beside it, and reaches it once slid there
+    [InlineData(TurnedTrigger.CentredBall, 90f, 0f, 2f, 0f, null)]
+    [InlineData(TurnedTrigger.CentredBall, 720f, 1.6f, 2f, 0f, 1.4f)]
+    // an off-centre ball swings round to the probe on the other side; a long box swings its end to it
+    [InlineData(TurnedTrigger.OffCentreBall, 180f, 0f, -1.5f, 0f, 0f)]
+    [InlineData(TurnedTrigger.LongBox, 90f, 0f, 0f, 1.5f, 0f)]
+    public void TurningTriggerReportsTheProbeWhereItsShapeReachesIt(TurnedTrigger kind, float turnDegrees, float slide,
+        float probeX, float probeZ, float? reachesAtX)
+    {
+        using var host = NewHost();
+        var o = new SceneObject("pickup");
+        Collider trigger = kind switch
+        {
+            TurnedTrigger.LongBox => o.AddComponent<BoxCollider>(),
+            _ => o.AddComponent<SphereCollider>(),
+        };
+        if (trigger is SphereCollider ball)
+        {
+            ball.radius = 0.5f;
+            if (kind == TurnedTrigger.OffCentreBall) ball.center = new Vector3(1.5f, 0, 0);
+        }
+        else ((BoxCollider)trigger).size = new Vector3(4f, 0.2f, 0.2f);
+        trigger.isTrigger = true;
+        var log = o.AddComponent<ContactLog>();
+        var probe = DynamicBox("probe", new Vector3(probeX, 0, probeZ), new Vector3(0.2f, 0.2f, 0.2f));
+        probe.useGravity = false;
+        host.RunFrames(3);
+        Assert.Empty(log.triggers);
+
+        const int steps = 60;
+        float? firstAt = null;
+        for (int i = 1; i <= steps; i++)
+        {
+            o.Transform.LocalRotation = QuaternionEx.AngleAxis(turnDegrees * i / steps, Vector3.UnitY);
+            o.Transform.LocalPosition = new Vector3(slide * i / steps, 0, 0);
+            host.Step();
+            if (firstAt is null && log.triggers.Count > 0) firstAt = o.Transform.Position.X;
+        }
+
+        if (reachesAtX is null)
+        {
+            Assert.Empty(log.triggers);
+            return;
+        }
+        Assert.Equal(new Collider[] { probe.GetComponent<BoxCollider>()! }, log.triggers);
+        if (slide != 0f)
+            // the ball's edge (radius 0.5) meets the probe's (half size 0.1) at 2 - 0.6; one slide step of slack
+            Assert.InRange(firstAt!.Value, reachesAtX.Value - 0.03f, reachesAtX.Value + slide / steps + 0.03f);
+    }
+
     [Fact]
     public void BodyMovedByVelocityStopsAtStaticWallAndReportsIt()
     {

@@ -180,22 +180,32 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
             // Each assignment takes the shapes out of the broadphase tree and puts them back: a turning
             // pickup keeps its place and a moving platform its rotation, so only what differs is given.
             var position = t.Position;
-            var rotation = Quaternion.Normalize(t.Rotation);
             if (position != c.StaticPosition)
             {
                 s.Position = position.ToJ();
                 c.StaticPosition = position;
             }
-            if (rotation != c.StaticRotation)
+            if (!TurnsFreely(c))
             {
-                s.Orientation = rotation.ToJ();
-                c.StaticRotation = rotation;
+                var rotation = Quaternion.Normalize(t.Rotation);
+                if (rotation != c.StaticRotation)
+                {
+                    s.Orientation = rotation.ToJ();
+                    c.StaticRotation = rotation;
+                }
             }
             c.StaticPoseVersion = version;
         }
         if (resized)
             for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.Update(c.Shapes[i]);
     }
+
+    /// <summary>
+    /// A trigger that is one ball around its object's origin overlaps the same things at any rotation, so a
+    /// turning pickup is not taken out of the broadphase and put back for nothing. (A solid ball still
+    /// turns: contact points are worked out in the body's frame and would round differently.)
+    /// </summary>
+    static bool TurnsFreely(Collider c) => c.isTrigger && c.Shapes.Count == 1 && c.Shapes[0] is SphereShape;
 
     static bool OnlyScaleChanged(in ShapeKey now, in ShapeKey was) =>
         now.Params.Equals(was.Params) && now.Host == was.Host && now.Trigger == was.Trigger && now.RelRot == was.RelRot;

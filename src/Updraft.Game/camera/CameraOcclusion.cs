@@ -23,6 +23,7 @@ public class CameraOcclusion : Behaviour
     sealed class Fade
     {
         public MeshRenderer renderer = null!;
+        public Transform transform = null!;
         public Material original = null!;
         public Material? faded;
         public float alpha = 1f;
@@ -32,6 +33,8 @@ public class CameraOcclusion : Behaviour
         public Mesh? boxMesh;
         public Bounds boxMeshBounds;
         public int boxVersion;
+        /// <summary>The transform's change count when the piece was last looked at without a kept box.</summary>
+        public int poseVersion = int.MinValue;
     }
 
     // One entry per piece of the current level, made when the level is scanned, so a flight past
@@ -94,7 +97,7 @@ public class CameraOcclusion : Behaviour
         {
             if (r.material is null || r.material.IsTransparent || IsGround(r.Transform) || r.GetComponentInParent<FinishBeacon>() is not null) continue;
             if (Known(r)) continue;
-            pieces.Add(new Fade { renderer = r, original = r.material, faded = r.material.Clone() });
+            pieces.Add(new Fade { renderer = r, transform = r.Transform, original = r.material, faded = r.material.Clone() });
         }
         pieces.RemoveAll(f => !f.renderer.IsAlive());
     }
@@ -130,16 +133,20 @@ public class CameraOcclusion : Behaviour
         {
             var f = pieces[i];
             var r = f.renderer;
-            if (!r.IsAlive() || r.mesh is null) continue;
-            if (f.active && r.material != f.faded)
+            if (r.IsDestroyed) continue;
+            var mesh = r.mesh;
+            if (mesh is null) continue;
+            var material = r.material;
+            if (f.active && material != f.faded)
             {
                 // someone else gave it a new look meanwhile: that one stands
                 f.active = false;
                 f.alpha = 1f;
-                f.original = r.material!;
+                f.original = material!;
                 continue;
             }
-            bool inTheWay = looking && r.IsActiveAndEnabled && (f.active || r.material == f.original) && InTheWay(f, from, to);
+            // the geometry first: most pieces are far from the line of sight, and whether one is shown walks its parents
+            bool inTheWay = looking && (f.active || material == f.original) && InTheWay(f, mesh, from, to) && r.IsActiveAndEnabled;
             if (inTheWay)
             {
                 if (!f.active)
@@ -172,16 +179,19 @@ public class CameraOcclusion : Behaviour
         fade.faded!.color = col;
     }
 
-    static bool InTheWay(Fade f, Vector3 from, Vector3 to)
+    static bool InTheWay(Fade f, Mesh mesh, Vector3 from, Vector3 to)
     {
-        var r = f.renderer;
-        var t = r.Transform;
-        var mesh = r.mesh!;
+        var t = f.transform;
         if (f.boxMesh == mesh && !t.WorldChangedSince(f.boxVersion) && f.boxMeshBounds.Equals(mesh.Bounds)) return InTheWay(f.box, from, to);
         // It moved (a turning star, a drifting cloud): a ball around it needs no new world matrix, and
-        // one clear of the line of sight holds a box that is clear too.
-        if (!BallNearSight(t, mesh.Bounds, from, to)) return false;
-        f.box = WorldBounds.Of(r);
+        // one clear of the line of sight holds a box that is clear too. A piece whose pose held still
+        // since the last look (most of a level, whose matrices nothing else asks for headless) gets its
+        // box made once and kept.
+        int version = t.Version;
+        bool stillSinceLastLook = version == f.poseVersion;
+        f.poseVersion = version;
+        if (!stillSinceLastLook && !BallNearSight(t, mesh.Bounds, from, to)) return false;
+        f.box = WorldBounds.Of(f.renderer);
         f.boxMesh = mesh;
         f.boxMeshBounds = mesh.Bounds;
         f.boxVersion = t.WorldVersion;
