@@ -1,0 +1,72 @@
+using System.Numerics;
+using Updraft.Engine;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>The camera rig's occlusion on the first tutorial level, with a block moved about by the test.</summary>
+public class CameraOcclusionFlowTests : IDisposable
+{
+    readonly HeadlessHost _host;
+    Player _player = null!;
+    CameraOcclusion _occlusion = null!;
+
+    public CameraOcclusionFlowTests()
+    {
+        TestScene.ClearRegistry();
+        _host = TestScene.Start(_ =>
+        {
+            var services = LevelTestScene.AddServices();
+            LevelTestScene.AddController(new LevelsConfig { forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/00_Launch") });
+            _occlusion = SceneObject.Instantiate(Resources.LoadTemplate("Prefabs/CameraRig")!).AddComponent<CameraOcclusion>();
+            _player = services.player;
+            _player.Transform.Position = new Vector3(0f, 3f, 0f);
+            var visual = _player.AddComponent<CharacterVisual>();
+            visual.loadCharacter = Resources.LoadTemplate("Characters/rookie");
+            visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
+            _player.visual = visual;
+        }, frameDelta: 0.02f);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TestScene.ClearRegistry();
+    }
+
+    Character C => _player.visual.character!;
+
+    Vector3 MidSight => Vector3.Lerp(Camera.Main!.Transform.Position, C.Transform.Position, 0.5f);
+
+    // A block that stood still long enough to have its box kept must still be seen when it moves; one
+    // that is hidden is never faded, wherever it stands.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_block_that_stood_aside_fades_once_moved_onto_the_line_of_sight_and_comes_back_when_moved_off(bool shown)
+    {
+        Assert.True(_host.RunUntil(() => C.playing, 200), "the character lands on the start");
+        var occlusion = _occlusion;
+        var level = StaticHelper.levelController.currentLevel!;
+        var block = new SceneObject("Block");
+        block.Transform.SetParent(level.Transform, false);
+        var aside = MidSight + new Vector3(40f, 0f, 0f);
+        block.Transform.Position = aside;
+        var r = block.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Box(new Vector3(2f));
+        r.material = new Material(Color.White);
+        r.Enabled = shown;
+        // the level is counted again now and then; then the block stands still for a while
+        _host.RunFrames(90);
+        Assert.False(occlusion.IsFaded(r));
+
+        block.Transform.Position = MidSight;
+        _host.RunFrames(20);
+        Assert.Equal(shown, occlusion.IsFaded(r));
+        Assert.Equal(shown, r.material != null && r.material.color.a < 0.5f);
+
+        block.Transform.Position = aside;
+        _host.RunFrames(20);
+        Assert.False(occlusion.IsFaded(r));
+        Assert.Equal(1f, r.material!.color.a);
+    }
+}
