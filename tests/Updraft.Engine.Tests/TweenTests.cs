@@ -525,4 +525,97 @@ public class TweenTests
         }
         Assert.Equal(0, best);
     }
+
+    sealed class Counter
+    {
+        public int fired, ended, firedAt = -1;
+        public readonly List<float> progress = new();
+    }
+
+    [Fact]
+    public void A_pooled_delayed_call_fires_with_its_state_on_the_frame_a_plain_one_does_and_dies_with_its_target()
+    {
+        using var host = NewHost(1f / 60f);
+        var target = new SceneObject("t");
+        var kept = new Counter();
+        var gone = new Counter();
+        int plainAt = -1;
+        Tweens.DelayedCall(0.25f, () => plainAt = Time.FrameCount, realTime: true);
+        Tweens.DelayedCall(0.25f, static (Counter c) => c.firedAt = Time.FrameCount, kept, null, realTime: true);
+        Tweens.DelayedCall(0.25f, static (Counter c) => c.firedAt = Time.FrameCount, gone, target, realTime: true);
+        Time.TimeScale = 0f; // real time: the calls run on all the same
+        host.Step();
+        SceneObject.Destroy(target);
+        host.RunFrames(30);
+        Assert.True(plainAt > 0);
+        Assert.Equal(plainAt, kept.firedAt);
+        Assert.Equal(-1, gone.firedAt);
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.Unset)]
+    [InlineData(Ease.InBack)]
+    [InlineData(Ease.OutBounce)]
+    public void A_run_reports_what_a_tween_from_0_to_1_shows_each_frame_and_ends_once_at_1(Ease ease)
+    {
+        using var host = NewHost(Eighth);
+        var run = new Counter();
+        float v = 0f;
+        var shown = new List<float>();
+        int plainEnd = -1;
+        Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(ease).OnComplete(() => plainEnd = Time.FrameCount);
+        Tweens.Run(run, 1f, ease, static (Counter c, float k) => c.progress.Add(k), static c => { c.ended++; c.firedAt = Time.FrameCount; }, null);
+        for (int i = 0; i < 10; i++) { host.Step(); if (i < 8) shown.Add(v); }
+        Assert.Equal(shown, run.progress);
+        Assert.Equal(1f, run.progress[^1]);
+        Assert.Equal(1, run.ended);
+        Assert.Equal(plainEnd, run.firedAt);
+    }
+
+    [Fact]
+    public void A_run_killed_by_its_target_stops_where_it_stands_without_its_end()
+    {
+        using var host = NewHost(Eighth);
+        var o = new SceneObject("o");
+        var c = new Counter();
+        Tweens.Run(c, 1f, Ease.Linear, static (Counter s, float k) => s.progress.Add(k), static s => s.ended++, o);
+        host.RunFrames(2);
+        Assert.Equal(1, Tweens.Kill(o));
+        host.RunFrames(10);
+        Assert.Equal(new[] { 0.125f, 0.25f }, c.progress);
+        Assert.Equal(0, c.ended);
+    }
+
+    [Fact]
+    public void Pooled_calls_and_runs_are_used_again_once_done_so_that_making_them_allocates_nothing()
+    {
+        using var host = NewHost(1f / 60f);
+        var o = new SceneObject("o");
+        var c = new Counter();
+        void Round()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                Tweens.DelayedCall(0.05f, static (Counter s) => s.fired++, c, o);
+                Tweens.Run(c, 0.05f, Ease.InBack, static (Counter s, float k) => { }, static s => s.ended++, o);
+            }
+            // one killed before its end: it goes back to the pool all the same
+            Tweens.Run(c, 1f, Ease.Linear, static (Counter s, float k) => { }, static s => s.ended++, c);
+            host.Step();
+            Tweens.Kill(c);
+            host.RunFrames(5);
+        }
+        Round(); // fills the pools
+        long best = long.MaxValue;
+        for (int w = 0; w < 5 && best > 0; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
+        Assert.Equal(c.fired, c.ended);
+        Assert.True(c.fired >= 20);
+    }
 }

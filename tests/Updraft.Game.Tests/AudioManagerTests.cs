@@ -244,6 +244,25 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_load_makes_at_once_as_many_sources_as_sounded_together_before_and_they_are_used_first()
+    {
+        using var host = Start();
+        var manager = AudioManager.Instance!;
+        var e = Effect("blip", seconds: 5f);
+        for (int i = 0; i < 3; i++) e.Play();
+        Scenes.ReloadActive();
+        host.Step();
+        var holder = Camera.Main!.Transform.Find("AUDIO_SOURCES")!;
+        var made = holder.SceneObject.GetComponents<AudioSource>();
+        Assert.Equal(3, made.Length);
+        Assert.All(made, s => Assert.False(s.isPlaying));
+        // The sounds of the new scene take those sources before any new one is made.
+        var played = Enumerable.Range(0, 4).Select(_ => e.Play()!).ToList();
+        Assert.Equal(made, played.Take(3));
+        Assert.Equal(4, holder.SceneObject.GetComponents<AudioSource>().Length);
+    }
+
+    [Fact]
     public void A_temporary_music_fade_dips_and_comes_back_in_real_time()
     {
         using var host = Start(frameDelta: 0.05f);

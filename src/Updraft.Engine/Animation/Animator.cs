@@ -8,8 +8,10 @@ namespace Updraft.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Room for a character's parameters up front: the first landing or trigger of a flight grows no table.
+    const int ExpectedParameters = 12;
+    readonly Dictionary<string, bool> _bools = new(ExpectedParameters, StringComparer.Ordinal);
+    readonly HashSet<string> _triggers = new(ExpectedParameters, StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
     /// <summary>Bumped on every parameter change (cheap change detection for posers).</summary>

@@ -14,7 +14,9 @@ internal sealed class Lifecycle
 
     readonly List<Behaviour> _pendingStart = new();
     readonly List<Behaviour> _startBuffer = new();
-    readonly List<object> _pendingDestroy = new();
+    List<object> _pendingDestroy = new();
+    // The batch being destroyed; swapped with the pending list, so a frame's destroys copy nothing.
+    List<object> _destroying = new();
     readonly List<Component> _batchQueue = new();
     int _batchDepth;
     long _sequence;
@@ -261,15 +263,21 @@ internal sealed class Lifecycle
 
     internal void ProcessDestroys()
     {
+        // Destroys scheduled by the callbacks of one batch make the next batch.
+        if (_destroying.Count > 0) return; // called again from a callback: the running pass takes them
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var t in batch)
+            (_pendingDestroy, _destroying) = (_destroying, _pendingDestroy);
+            try
             {
-                if (t is SceneObject o) DestroyNow(o);
-                else if (t is Component c) DestroyNow(c);
+                for (int i = 0; i < _destroying.Count; i++)
+                {
+                    var t = _destroying[i];
+                    if (t is SceneObject o) DestroyNow(o);
+                    else if (t is Component c) DestroyNow(c);
+                }
             }
+            finally { _destroying.Clear(); }
         }
     }
 

@@ -97,6 +97,13 @@ public sealed class ParticleSystem : Renderer
 
     public void Clear() => _count = 0;
 
+    /// <summary>Makes the particle buffer as large as <see cref="maxParticles"/> now, so that emitting never grows it.</summary>
+    public void ReserveParticles()
+    {
+        int max = Math.Max(0, maxParticles);
+        if (_particles.Length < max) Array.Resize(ref _particles, max);
+    }
+
     /// <summary>Emits particles at once, whether playing or not.</summary>
     public void Emit(int count)
     {

@@ -48,8 +48,34 @@ public abstract class Tween
     internal int completedLoops;
     /// <summary>Frame in which the tween was created or restarted; it first advances in the frame after.</summary>
     internal int holdFrame;
+    /// <summary>One of the tween system's kept tweens: nothing outside holds it, so once killed it is used again.</summary>
+    internal bool pooled;
 
     internal Tween() { }
+
+    /// <summary>Every setting and state as a new tween has them (for a tween the system uses again).</summary>
+    internal void ResetSettings()
+    {
+        system = null;
+        parent = null;
+        target = null;
+        delay = duration = 0f;
+        loops = configuredLoops = 1;
+        loopType = LoopType.Restart;
+        ease = Easing.Default;
+        customEase = null;
+        realTime = relative = false;
+        autoKill = true;
+        onStart = onUpdate = onComplete = onKill = onStepComplete = null;
+        elapsed = 0;
+        startupDone = startFired = complete = killed = false;
+        playing = true;
+        currentLoop = completedLoops = holdFrame = 0;
+        pooled = false;
+    }
+
+    /// <summary>Drops the settings and callbacks of a pooled tween before its next use.</summary>
+    internal virtual void Clear() => ResetSettings();
 
     public object? Target => target;
     /// <summary>Length of one loop in seconds, without the delay.</summary>
@@ -282,13 +308,50 @@ public abstract class Tween
 /// <summary>Delayed call: a tween that only waits and then calls back (at the end of every loop, if looped).</summary>
 public sealed class DelayedCall : Tween
 {
-    readonly Action _callback;
+    Action? _callback;
+    // A call with a state argument: the callback, its state and a typed invoker, so no closure is needed.
+    Delegate? _stateCallback;
+    object? _state;
+    Action<Delegate, object?>? _invoker;
 
     internal DelayedCall(float delaySeconds, Action callback)
     {
-        duration = Math.Max(0f, delaySeconds);
+        Set(delaySeconds);
         _callback = callback;
+    }
+
+    internal DelayedCall() { }
+
+    void Set(float delaySeconds)
+    {
+        duration = Math.Max(0f, delaySeconds);
         ease = Ease.Linear;
+    }
+
+    internal void SetState<TState>(float delaySeconds, Action<TState> callback, TState state) where TState : class
+    {
+        Set(delaySeconds);
+        _stateCallback = callback;
+        _state = state;
+        _invoker = StateCallbacks<TState>.Invoke;
+    }
+
+    /// <summary>Back to a blank call for the next use: every setting and callback of the last one dropped.</summary>
+    internal override void Clear()
+    {
+        base.Clear();
+        _callback = null;
+        _stateCallback = null;
+        _state = null;
+        _invoker = null;
+    }
+
+    void Fire()
+    {
+        if (_callback is not null) { Invoke(_callback, "delayed call"); return; }
+        if (_stateCallback is null) return;
+        try { _invoker!(_stateCallback, _state); }
+        catch (Exception e) { Log.Exception(e, "tween delayed call"); }
     }
 
     protected private override void Startup() { }
@@ -296,10 +359,73 @@ public sealed class DelayedCall : Tween
     protected private override void RewindValues() { }
     protected private override void EndLoop(int loop, bool silent)
     {
-        if (!silent) Invoke(_callback, "delayed call");
+        if (!silent) Fire();
     }
 
-    protected private override void OnReachedEnd() => Invoke(_callback, "delayed call");
+    protected private override void OnReachedEnd() => Fire();
+}
+
+/// <summary>
+/// A pooled tween that reports its eased progress (0 to 1) to a callback with a state, and its end to another: the
+/// caller moves whatever it animates itself, so neither needs a closure.
+/// </summary>
+internal sealed class ProgressTween : Tween
+{
+    Delegate? _onProgress, _onEnd;
+    object? _state;
+    Action<Delegate, object?, float>? _progress;
+    Action<Delegate, object?>? _end;
+
+    internal void Set<TState>(TState state, float duration, Ease ease, Action<TState, float> onProgress, Action<TState>? onEnd)
+        where TState : class
+    {
+        this.duration = Math.Max(0f, duration);
+        this.ease = ease;
+        _state = state;
+        _onProgress = onProgress;
+        _progress = StateCallbacks<TState>.Progress;
+        _onEnd = onEnd;
+        _end = StateCallbacks<TState>.Invoke;
+    }
+
+    internal override void Clear()
+    {
+        base.Clear();
+        _onProgress = _onEnd = null;
+        _state = null;
+        _progress = null;
+        _end = null;
+    }
+
+    protected private override void Startup() { }
+
+    protected private override void Apply(int loop, float local, bool silent)
+    {
+        bool backward = loopType == LoopType.Yoyo && (loop & 1) == 1;
+        float p = duration > 0f ? local / duration : 1f;
+        if (p > 1f) p = 1f;
+        if (backward) p = 1f - p;
+        float e = EvaluateEase(p);
+        if (_onProgress is null) return;
+        try { _progress!(_onProgress, _state, e); }
+        catch (Exception ex) { Log.Exception(ex, "tween progress"); }
+    }
+
+    protected private override void RewindValues() => Apply(0, 0f, true);
+
+    protected private override void OnReachedEnd()
+    {
+        if (_onEnd is null) return;
+        try { _end!(_onEnd, _state); }
+        catch (Exception ex) { Log.Exception(ex, "tween end"); }
+    }
+}
+
+/// <summary>Calls a callback kept as a plain delegate with its state, typed once per state type (no closure per call).</summary>
+internal static class StateCallbacks<TState> where TState : class
+{
+    public static readonly Action<Delegate, object?> Invoke = static (d, s) => ((Action<TState>)d)((TState)s!);
+    public static readonly Action<Delegate, object?, float> Progress = static (d, s, k) => ((Action<TState, float>)d)((TState)s!, k);
 }
 
 /// <summary>Alive-checks for tween targets: destroyed engine objects count as gone.</summary>

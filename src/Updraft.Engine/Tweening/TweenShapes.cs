@@ -15,7 +15,7 @@ public enum PathType
 /// swings shrinking evenly, and ends exactly at rest. Vibrato is the number of swings; elasticity is
 /// how far each return swing goes past the rest value (1 = as far as the swing before it, 0 = not past).
 /// </summary>
-internal static class Punch
+public static class Punch
 {
     /// <summary>Offset as a multiple of the punch vector at progress t.</summary>
     public static float Factor(float t, int vibrato, float elasticity)
@@ -66,6 +66,17 @@ public sealed class SampledPath
     {
         _type = type;
         _resolution = Math.Max(1, resolution);
+    }
+
+    /// <summary>Makes the buffers for paths of up to this many waypoints now, so that the first such path allocates nothing either.</summary>
+    public void Reserve(int waypoints)
+    {
+        int n = Math.Max(0, waypoints);
+        Ensure(ref _waypoints, n);
+        Ensure(ref _pts, n + 1);
+        int points = _type == PathType.Linear ? n + 1 : n * _resolution + 1;
+        Ensure(ref _points, points);
+        Ensure(ref _cumulative, points);
     }
 
     /// <summary>Copies new waypoints in; the path is sampled again on the next evaluation.</summary>

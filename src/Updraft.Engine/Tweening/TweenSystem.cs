@@ -11,6 +11,9 @@ public sealed class TweenSystem : EngineSystem
 {
     public override FramePhase Phase => FramePhase.Tweens;
     readonly List<Tween> _tweens = new();
+    /// <summary>Pooled tweens that have run or were killed, ready for the next use.</summary>
+    readonly Stack<DelayedCall> _spareCalls = new();
+    readonly Stack<ProgressTween> _spareProgress = new();
 
     internal int FrameCount => Runtime?.Time.FrameCount ?? 0;
 
@@ -24,6 +27,21 @@ public sealed class TweenSystem : EngineSystem
                 if (!t.killed && t.parent is null) n++;
             return n;
         }
+    }
+
+    /// <summary>A pooled delayed call: a spare one when there is one, else a new one that will be kept afterwards.</summary>
+    internal DelayedCall RentCall()
+    {
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.pooled = true;
+        return call;
+    }
+
+    internal ProgressTween RentProgress()
+    {
+        var tween = _spareProgress.Count > 0 ? _spareProgress.Pop() : new ProgressTween();
+        tween.pooled = true;
+        return tween;
     }
 
     internal T Add<T>(T tween) where T : Tween
@@ -75,10 +93,21 @@ public sealed class TweenSystem : EngineSystem
         for (int r = 0; r < _tweens.Count; r++)
         {
             var t = _tweens[r];
-            if (t.killed || t.parent is not null) continue;
+            if (t.killed || t.parent is not null)
+            {
+                if (t.killed && t.pooled) Recycle(t);
+                continue;
+            }
             _tweens[w++] = t;
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
+    }
+
+    void Recycle(Tween t)
+    {
+        t.Clear();
+        if (t is DelayedCall call) _spareCalls.Push(call);
+        else if (t is ProgressTween progress) _spareProgress.Push(progress);
     }
 
     internal int Kill(object target, bool complete)
@@ -120,5 +149,7 @@ public sealed class TweenSystem : EngineSystem
     {
         foreach (var t in _tweens) t.KillQuietly();
         _tweens.Clear();
+        _spareCalls.Clear();
+        _spareProgress.Clear();
     }
 }

@@ -80,6 +80,41 @@ public static class Tweens
         return ActiveSystem.Add(new DelayedCall(delay, callback)).SetUpdate(realTime);
     }
 
+    /// <summary>
+    /// Calls back with a state after a delay, as <see cref="DelayedCall(float, Action, bool)"/> does, but from a call the
+    /// tween system keeps and uses again once this one has run or was killed: nothing is returned to hold, and it
+    /// is stopped through its target. With a static lambda it allocates nothing.
+    /// </summary>
+    public static void DelayedCall<TState>(float delay, Action<TState> callback, TState state, object? target, bool realTime = false)
+        where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var system = ActiveSystem;
+        var call = system.RentCall();
+        call.SetState(delay, callback, state);
+        call.target = target;
+        call.realTime = realTime;
+        system.Add(call);
+    }
+
+    /// <summary>
+    /// Runs a pooled tween of duration seconds that hands its eased progress (0 at the start, 1 at the end) to
+    /// onProgress every update and then calls onEnd, each with the state; the caller applies the value itself
+    /// (capture the start value on the first report). Timing, target and kill work as for any tween; nothing
+    /// is returned to hold, and with static lambdas it allocates nothing.
+    /// </summary>
+    public static void Run<TState>(TState state, float duration, Ease ease, Action<TState, float> onProgress, Action<TState>? onEnd,
+        object? target, bool realTime = false) where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(onProgress);
+        var system = ActiveSystem;
+        var tween = system.RentProgress();
+        tween.Set(state, duration, ease, onProgress, onEnd);
+        tween.target = target;
+        tween.realTime = realTime;
+        system.Add(tween);
+    }
+
     /// <summary>An empty sequence; tweens added to it are driven by it.</summary>
     public static Sequence Sequence() => ActiveSystem.Add(new Sequence());
 

@@ -5,9 +5,10 @@ namespace Updraft.Game;
 /// <summary>
 /// The process-wide owner of the audio sources: it hands out free 2D and 3D sources from pools that
 /// grow on demand, enforces each effect's concurrency limit and applies the sound and music
-/// switches. It survives scene loads; its pools are forgotten at each load and refilled. The game's
-/// music source lives on the manager's own object (<see cref="OwnMusicSource"/>), so the music goes
-/// on playing through every restart and the switches always reach it.
+/// switches. It survives scene loads; its pools are forgotten at each load, and the 2D one is made again at
+/// once as large as the earlier scenes needed, so the sounds of a flight make no sources. The game's music
+/// source lives on the manager's own object (<see cref="OwnMusicSource"/>), so the music goes on playing
+/// through every restart and the switches always reach it.
 /// </summary>
 public class AudioManager : Singleton<AudioManager>
 {
@@ -84,6 +85,7 @@ public class AudioManager : Singleton<AudioManager>
             if (s.IsAlive()) SceneObject.DestroyImmediate(s.SceneObject);
         ClearReferences();
         Init();
+        Refill();
         // The scene's music source went with the old scene: take the new scene's one.
         if (!music.IsAlive())
         {
@@ -141,6 +143,25 @@ public class AudioManager : Singleton<AudioManager>
         music.Play();
     }
 
+    // The most 2D sources a scene has needed at once; the next scene starts with that many.
+    int sources2DNeeded;
+
+    /// <summary>Makes the 2D sources the earlier scenes needed at once, so that the sounds of a flight find free ones.</summary>
+    void Refill()
+    {
+        while (audioSources.Count < sources2DNeeded && sourcesGO.IsAlive()) audioSources.Add(NewSource2D());
+    }
+
+    AudioSource NewSource2D() => sourcesGO!.AddComponent<AudioSource>();
+
+    AudioSource NewSource3D()
+    {
+        var holder = SceneObject.Create("AudioSource3D", Transform);
+        var source = holder.AddComponent<AudioSource>();
+        source.spatialBlend = 1f;
+        return source;
+    }
+
     void ClearReferences()
     {
         audioSources.Clear();
@@ -168,8 +189,9 @@ public class AudioManager : Singleton<AudioManager>
         if (source is null)
         {
             Init();
-            source = sourcesGO!.AddComponent<AudioSource>();
+            source = NewSource2D();
             audioSources.Add(source);
+            sources2DNeeded = Math.Max(sources2DNeeded, audioSources.Count);
         }
         source.volume = soundVolume;
         sourceEffectMap[source] = effect;
@@ -193,9 +215,7 @@ public class AudioManager : Singleton<AudioManager>
         }
         if (source is null)
         {
-            var holder = SceneObject.Create("AudioSource3D", Transform);
-            source = holder.AddComponent<AudioSource>();
-            source.spatialBlend = 1f;
+            source = NewSource3D();
             audioSources3D.Add(source);
         }
         source.volume = soundVolume;

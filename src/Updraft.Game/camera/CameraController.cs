@@ -27,6 +27,9 @@ public class CameraController : Behaviour
 
     internal CameraFollow Follow => followScript ??= GetComponent<CameraFollow>()!;
 
+    // Switches in progress and finished ones kept for the next switches; a landing and the next launch overlap.
+    readonly List<FramingMove> moves = new() { new(), new(), new() };
+
     protected override void Awake()
     {
         if (!followScript.IsAlive()) followScript = GetComponent<CameraFollow>();
@@ -74,8 +77,61 @@ public class CameraController : Behaviour
     void Animate(Vector3 d, Vector3 r, bool l)
     {
         var follow = Follow;
-        Tweens.To(() => follow.distance, v => follow.distance = v, d, TRANSITION_DURATION).SetTarget(follow);
-        Transform.TweenLocalRotation(r, TRANSITION_DURATION).OnComplete(() => follow.lookAt = l);
+        var move = FreeMove();
+        move.Begin(follow, Transform, d, QuaternionEx.Euler(r), l);
+        Tweens.Run(move, TRANSITION_DURATION, Easing.Default, static (FramingMove m, float k) => m.StepDistance(k), static m => m.running--, follow);
+        Tweens.Run(move, TRANSITION_DURATION, Easing.Default, static (FramingMove m, float k) => m.StepRotation(k), static m => m.EndRotation(),
+            Transform);
+    }
+
+    FramingMove FreeMove()
+    {
+        foreach (var m in moves)
+            if (m.running == 0) return m;
+        var move = new FramingMove();
+        moves.Add(move);
+        return move;
+    }
+
+    /// <summary>One switch: the follow offset and the rig's rotation from where they are to the framing's, each on a pooled tween.</summary>
+    sealed class FramingMove
+    {
+        CameraFollow follow = null!;
+        Transform rig = null!;
+        Vector3 distanceFrom, distanceTo;
+        Quaternion rotationFrom, rotationTo;
+        bool lookAt, distanceStarted, rotationStarted;
+        /// <summary>Tweens of the switch still going; at 0 the move is free (a killed one stays taken until the scene goes).</summary>
+        public int running;
+
+        public void Begin(CameraFollow follow, Transform rig, Vector3 distance, Quaternion rotation, bool lookAt)
+        {
+            this.follow = follow;
+            this.rig = rig;
+            distanceTo = distance;
+            rotationTo = rotation;
+            this.lookAt = lookAt;
+            distanceStarted = rotationStarted = false;
+            running = 2;
+        }
+
+        public void StepDistance(float k)
+        {
+            if (!distanceStarted) { distanceStarted = true; distanceFrom = follow.distance; }
+            follow.distance = k == 0f ? distanceFrom : k == 1f ? distanceTo : distanceFrom + (distanceTo - distanceFrom) * k;
+        }
+
+        public void StepRotation(float k)
+        {
+            if (!rotationStarted) { rotationStarted = true; rotationFrom = rig.LocalRotation; }
+            rig.LocalRotation = k == 0f ? rotationFrom : k == 1f ? rotationTo : Quaternion.Normalize(QuaternionEx.SlerpShortest(rotationFrom, rotationTo, k));
+        }
+
+        public void EndRotation()
+        {
+            follow.lookAt = lookAt;
+            running--;
+        }
     }
 
     void SetAtOnce(Vector3 d, Vector3 r, bool l)

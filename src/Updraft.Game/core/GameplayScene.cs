@@ -215,15 +215,29 @@ public static class GameplayScene
     }
 }
 
-/// <summary>Removes a spent one-shot effect.</summary>
+/// <summary>Removes a spent one-shot effect, or hands it back hidden to the effects pool it came from.</summary>
 public sealed class DestroyAfter : Behaviour
 {
     public float seconds = 1f;
     float age;
+    Effects? pool;
+    SceneObject? template;
+
+    internal void SetPool(Effects effects, SceneObject of)
+    {
+        pool = effects;
+        template = of;
+    }
 
     protected override void Update()
     {
         age += Time.DeltaTime;
-        if (age >= seconds) SceneObject.Destroy(SceneObject);
+        if (age < seconds) return;
+        if (pool.IsAlive())
+        {
+            age = 0f;
+            pool!.GiveBack(this, template!);
+        }
+        else SceneObject.Destroy(SceneObject);
     }
 }

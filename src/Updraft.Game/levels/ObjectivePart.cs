@@ -70,7 +70,7 @@ public class ObjectivePart : Behaviour
         body.AddTorque(Vector3.UnitX * KNOCK_TORQUE);
         body.angularDrag = KNOCK_ANGULAR_DRAG;
         piece.Transform.SetParent(null, true);
-        Tweens.DelayedCall(EXPLODE_DELAY, Explode, realTime: true).SetTarget(piece);
+        Tweens.DelayedCall(EXPLODE_DELAY, static (ObjectivePart p) => p.Explode(), this, piece, realTime: true);
         HapticFeedback.Emit(1);
     }
 
@@ -81,7 +81,7 @@ public class ObjectivePart : Behaviour
         var template = StaticHelper.effects.IsAlive() ? StaticHelper.effects.targetPartExplosion : null;
         if (template is not null && piece.IsAlive())
         {
-            var burst = SceneObject.Instantiate(template, piece!.Transform.Position, template.Transform.Rotation);
+            var burst = StaticHelper.effects.Spawn(template, piece!.Transform.Position, template.Transform.Rotation);
             var particles = burst.GetComponent<ParticleSystem>();
             if (particles is not null) particles.startColor = partColor;
         }

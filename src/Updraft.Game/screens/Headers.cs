@@ -21,12 +21,14 @@ public class Score : UIHeader
 {
     public Text value = null!;
     public Image icon = null!;
-    Tweener<Vector3>? bounceIconTween;
+    HeaderBounce? iconBounce;
+
+    protected override void Start() => iconBounce ??= new HeaderBounce(icon.Transform);
 
     public void SetAmount(int amount)
     {
         value.text = amount.ToString(CultureInfo.InvariantCulture);
-        HeaderBounce.Play(ref bounceIconTween, icon.Transform);
+        (iconBounce ??= new HeaderBounce(icon.Transform)).Play();
     }
 }
 
@@ -68,19 +70,33 @@ public class AndroidBackButton : Behaviour
     }
 }
 
-/// <summary>The short scale punch of header icons; one kept tween per icon, restarted so bounces never stack.</summary>
-static class HeaderBounce
+/// <summary>
+/// The short scale punch of a header icon. A new bounce starts the punch over from the icon's rest scale (the
+/// scale it had when it first bounced), so bounces never stack; each runs on a pooled tween, so it allocates nothing.
+/// </summary>
+sealed class HeaderBounce(Transform icon)
 {
-    static readonly Vector3 Punch = new(0.2f, 0.2f, 0.2f);
+    static readonly Vector3 PunchBy = new(0.2f, 0.2f, 0.2f);
     const float DURATION = 0.1f;
+    const int VIBRATO = 10;
 
-    public static void Play(ref Tweener<Vector3>? tween, Transform icon)
+    Vector3 rest;
+    bool restKnown, played;
+
+    public void Play()
     {
-        if (tween is null || !tween.IsActive)
+        if (played)
         {
-            tween = icon.TweenPunchScale(Punch, DURATION, 10, 1f).SetAutoKill(false);
-            return;
+            Tweens.Kill(icon);
+            if (restKnown) icon.LocalScale = rest;
         }
-        tween.Restart();
+        played = true;
+        Tweens.Run(this, DURATION, Easing.Default, static (HeaderBounce b, float k) => b.Step(k), null, icon);
+    }
+
+    void Step(float k)
+    {
+        if (!restKnown) { rest = icon.LocalScale; restKnown = true; }
+        icon.LocalScale = rest + PunchBy * Punch.Factor(k, VIBRATO, 1f);
     }
 }

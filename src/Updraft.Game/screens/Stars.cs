@@ -15,7 +15,7 @@ public class Stars : UIHeader
     public Text value = null!;
     public Image star = null!;
     public SceneObject? starPrefab;
-    Tweener<Vector3>? bounceStarTween;
+    HeaderBounce? bounceStarIcon;
     /// <summary>Stars of running fly-ins that have not landed yet; the stored total already holds them.</summary>
     int inFlight;
 
@@ -31,7 +31,7 @@ public class Stars : UIHeader
         SetShown(Shown() - amount);
         inFlight += amount;
         if (startPos == Vector3.Zero) startPos = Transform.Position;
-        var finish = Transform.Find(FINISH_PATH)?.Position ?? Transform.Position;
+        var finish = FinishPoint()?.Position ?? Transform.Position;
         UIEffects.FlyToObject(new UIEffects.EffectParams
         {
             startPos = startPos,
@@ -46,10 +46,18 @@ public class Stars : UIHeader
     }
 
     Action? bounceStar;
+    Transform? finishPoint;
+
+    // Kept once found: a search by path splits the path anew each time.
+    Transform? FinishPoint()
+    {
+        if (finishPoint is null || finishPoint.SceneObject.IsDestroyed || !finishPoint.IsChildOf(Transform)) finishPoint = Transform.Find(FINISH_PATH);
+        return finishPoint;
+    }
 
     void BounceStar()
     {
-        HeaderBounce.Play(ref bounceStarTween, star.Transform);
+        (bounceStarIcon ??= new HeaderBounce(star.Transform)).Play();
         inFlight = Math.Max(0, inFlight - 1);
         SetShown(Shown() + 1);
         StaticHelper.audio.starCounter.Play();
@@ -64,6 +72,10 @@ public class Stars : UIHeader
 
     protected override void Start()
     {
+        // Made with the HUD rather than by the first pickup of a flight.
+        bounceStarIcon ??= new HeaderBounce(star.Transform);
+        bounceStar ??= BounceStar;
+        FinishPoint();
         var pool = GetComponent<FlyInPool>() ?? SceneObject.AddComponent<FlyInPool>();
         pool.Prewarm(UIEffects.Template(starPrefab), Transform, PREMADE_FLYERS);
     }

@@ -85,6 +85,7 @@ public sealed class FlyInPool : Behaviour
         var motion = obj.AddComponent<FlyInMotion>();
         motion.pool = this;
         motion.template = template;
+        motion.ReservePath();
         return motion;
     }
 
@@ -131,6 +132,9 @@ public sealed class FlyInMotion : Behaviour
     float at, dur, grow, size, angle, time, releaseAt;
     bool started, shrinking, arrived;
     Action? callback;
+
+    /// <summary>Makes the path's buffers with the copy, not on its first flight.</summary>
+    internal void ReservePath() => path.Reserve(waypoints.Length);
 
     internal void Launch(Vector3 bend, Vector3 finish, float at, float dur, float grow, float size, float angle, Action? callback)
     {
