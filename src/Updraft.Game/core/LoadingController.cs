@@ -41,12 +41,10 @@ public class LoadingController : Behaviour
         // The sounds take the longest part of the gameplay scene's build: made on worker threads while
         // the bar fills, the hand-over finds them ready. Started once the bar has been drawn, so the
         // first frame's own work (code compiled on first use, the font) does not share the machine with them.
-        if (++_frames == 2)
-        {
-            GameAudioAssets.PrepareInBackground();
-            // a window's bar has idle time to spare; a headless run has none and reads them when it builds
-            if (!Application.IsHeadless) GameplayScene.PreloadInBackground();
-        }
+        if (++_frames == 2) GameAudioAssets.PrepareInBackground();
+        // the templates the hand-over reads: a window's bar has idle time to spare once its first frames
+        // are through (a headless run has none and reads them when it builds)
+        if (_frames == 10 && !Application.IsHeadless) GameplayScene.PreloadInBackground();
         if (!loading) return;
         // The dialog's own flag counts, not its parents': a shown dialog holds the loading.
         if (tulokit_gdpr_ui.IsAlive() && tulokit_gdpr_ui!.ActiveSelf) return;
