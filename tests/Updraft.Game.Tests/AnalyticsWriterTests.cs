@@ -120,6 +120,7 @@ public class AnalyticsWriterTests : IDisposable
     [InlineData("interstitial_fetch", 0)]   // no parameters
     [InlineData("banner_error", 0)]         // one text
     [InlineData("ads_skip_start", 0)]       // a dictionary
+    [InlineData("fps", 0)]                  // one number, not boxed
     [InlineData("level_completed", 48)]     // through the kit: two boxed numbers
     public void ATrackedEventAllocatesAlmostNothingOnTheCallingThread(string eventName, int boxedBytes)
     {
@@ -136,6 +137,7 @@ public class AnalyticsWriterTests : IDisposable
                 case "interstitial_fetch": t.Track(eventName); break;
                 case "banner_error": t.Track(eventName, "error", "no fill"); break;
                 case "ads_skip_start": t.Track(eventName, parameters); break;
+                case "fps": t.TrackNumber(eventName, "average", 59.5); break;
                 default: TuloKit.trackLevelCompleted(7, 1234); break;
             }
         }

@@ -80,8 +80,8 @@ internal readonly record struct ShapeParams(int Kind, Vector3 Center, Vector3 Si
 /// <param name="Trigger">Part of the key so that switching rebuilds the shapes: that drops contacts the simulation cached.</param>
 internal readonly record struct ShapeKey(ShapeParams Params, Transform Host, Matrix4x4 Rel, Quaternion RelRot, Vector3 AbsScale, bool Trigger);
 
-/// <summary>Details of a collision that began.</summary>
-public sealed class Collision
+/// <summary>Details of a collision that began; a value, so that reporting one allocates nothing.</summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, RigidBody? rigidBody, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

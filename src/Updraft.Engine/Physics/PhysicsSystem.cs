@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -69,8 +70,21 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     {
         if (_disposed || _bodies.Contains(rb)) return;
         _bodies.Add(rb);
-        rb.AttachNative(_world.CreateRigidBody());
+        rb.AttachNative(NewBody());
         _structureVersion++;
+    }
+
+    // Jitter makes a body's set of contacts on its first contact; making it with the body moves that from the
+    // first touch in flight (a landing, a star) to the level's load. The set is Jitter's own: found once by name,
+    // and a version without it is simply not helped.
+    const int ContactsPerBody = 4;
+    static readonly FieldInfo? ContactSetField = typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    JBody NewBody()
+    {
+        var body = _world.CreateRigidBody();
+        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsPerBody);
+        return body;
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -116,9 +130,13 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
     internal static RigidBody? FindOwner(Collider c)
     {
+        // Indexed: a trigger's handler asks for it, and foreach over the interface boxes its enumerator.
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.SceneObject.Components)
-                if (comp is RigidBody rb && !rb.IsDestroyed && rb.Enabled) return rb;
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && !rb.IsDestroyed && rb.Enabled) return rb;
+        }
         return null;
     }
 
@@ -251,7 +269,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         }
         else
         {
-            host = _world.CreateRigidBody();
+            host = NewBody();
             c.StaticNative = host;
         }
         foreach (var s in _shapeBuffer)

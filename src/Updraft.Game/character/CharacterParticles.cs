@@ -23,6 +23,8 @@ public class CharacterParticles : Behaviour
     protected override void Start()
     {
         ps = GetComponent<ParticleSystem>();
+        // The buffer at full size now: a fast stretch of flight grows nothing.
+        ps?.ReserveParticles();
         character = GetComponentInParent<Character>();
         // Falling speed at which gravity and drag balance.
         terminalVelocity = MathF.Sqrt(MathF.Abs(Character.gravity.Y) / Character.dragConstant);

@@ -200,6 +200,19 @@ public sealed class AnalyticsTransport : IDisposable
         if (EventTracked is { } h) h(name, new Dictionary<string, object?> { [key] = value });
     }
 
+    /// <summary>An event with one number, written as <see cref="Track(string, string, object?)"/> writes it, without boxing it.</summary>
+    public void TrackNumber(string name, string key, double value)
+    {
+        lock (_formatGate)
+        {
+            var w = BeginLine(name);
+            if (double.IsFinite(value)) w.WriteNumber(key, value);
+            else w.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
+            EndLine(w);
+        }
+        if (EventTracked is { } h) h(name, new Dictionary<string, object?> { [key] = value });
+    }
+
     public void Track(string name, string key1, object? value1, string key2, object? value2)
     {
         lock (_formatGate)

@@ -32,7 +32,7 @@ public sealed class FrameRateReport
         _elapsed += unscaledDelta;
         if (_elapsed < _interval) return;
         double fps = Math.Round(_frames / _elapsed, 1);
-        _analytics.Track("fps", "average", fps);
+        _analytics.TrackNumber("fps", "average", fps);
         _elapsed = 0f;
         _frames = 0;
     }

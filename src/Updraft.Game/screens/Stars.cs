@@ -65,7 +65,25 @@ public class Stars : UIHeader
 
     int Shown() => int.Parse(value.text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
-    void SetShown(int n) => value.text = n.ToString(CultureInfo.InvariantCulture);
+    void SetShown(int n) => value.text = NumberText(n);
+
+    /// <summary>Totals the counter may show in a level, made with the HUD from the total it starts at: a pickup formats none.</summary>
+    const int PREPARED_NUMBERS = 256;
+    string[] prepared = Array.Empty<string>();
+    int preparedFrom;
+
+    void PrepareNumbers(int from)
+    {
+        preparedFrom = from;
+        prepared = new string[PREPARED_NUMBERS];
+        for (int i = 0; i < prepared.Length; i++) prepared[i] = (from + i).ToString(CultureInfo.InvariantCulture);
+    }
+
+    string NumberText(int n)
+    {
+        int i = n - preparedFrom;
+        return i >= 0 && i < prepared.Length ? prepared[i] : n.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Fly-in copies made with the HUD: three stars' pay in the air at once.</summary>
     const int PREMADE_FLYERS = 15;
@@ -76,6 +94,7 @@ public class Stars : UIHeader
         bounceStarIcon ??= new HeaderBounce(star.Transform);
         bounceStar ??= BounceStar;
         FinishPoint();
+        PrepareNumbers(Shown());
         var pool = GetComponent<FlyInPool>() ?? SceneObject.AddComponent<FlyInPool>();
         pool.Prewarm(UIEffects.Template(starPrefab), Transform, PREMADE_FLYERS);
     }
