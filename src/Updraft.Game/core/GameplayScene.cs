@@ -67,12 +67,11 @@ public static class GameplayScene
     public static void PreloadInBackground()
     {
         if (_preloading is not null) return;
-        var paths = Resources.PathsIn<Level>(LevelsConfig.PREMADE_PATH)
-            .Concat(Resources.PathsIn<Level>(LevelsConfig.TUTORIAL_PATH))
-            .Concat(CharacterRoster.Entries.Select(e => CharacterRoster.TemplatePath(e.id)))
-            .ToArray();
         _preloading = Task.Run(() =>
         {
+            var paths = Resources.PathsIn<Level>(LevelsConfig.PREMADE_PATH)
+                .Concat(Resources.PathsIn<Level>(LevelsConfig.TUTORIAL_PATH))
+                .Concat(CharacterRoster.Entries.Select(e => CharacterRoster.TemplatePath(e.id)));
             foreach (var path in paths)
             {
                 try { Resources.LoadTemplate(path); }
