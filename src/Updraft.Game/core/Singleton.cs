@@ -28,6 +28,9 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
                 Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.");
                 return null;
             }
+            // found once, it is handed out without the lock: callers ask for it several times a frame
+            var found = instance;
+            if (found is not null) return found;
             lock (_lock)
             {
                 if (instance is null)
