@@ -188,6 +188,58 @@ public class PhysicsTests
             Assert.InRange(firstAt!.Value, reachesAtX.Value - 0.03f, reachesAtX.Value + slide / steps + 0.03f);
     }
 
+    /// <summary>
+    /// Each shape field changed on a collider that stands still takes effect at the next query: a ray along +z
+    /// from the origin meets the collider standing at z = 5 where the changed field puts its surface.
+    /// </summary>
+    [Theory]
+    [InlineData("box", "size", 3.5f)]
+    [InlineData("box", "center", 3.5f)]
+    [InlineData("ball", "radius", 3.5f)]
+    [InlineData("ball", "center", 3.5f)]
+    [InlineData("mesh", "points", 3.5f)]
+    [InlineData("mesh", "center", 3.5f)]    // without points the mesh collider is its bounds box
+    [InlineData("mesh", "triangles", 3.5f)] // from one far face to the hull of all points
+    [InlineData("mesh", "convex", 3.5f)]
+    public void A_changed_shape_field_takes_effect_at_the_next_query(string kind, string change, float expectedDistance)
+    {
+        using var host = NewHost();
+        var o = new SceneObject(kind);
+        o.Transform.Position = new Vector3(0, 0, 5);
+        static Vector3[] Cube(float half) => Mesh.Box(new Vector3(half * 2f)).Vertices.ToArray();
+        // a cube of half size 1.5 with a face of three points far off the ray's line
+        var withFarFace = Cube(1.5f).Concat(new[] { new Vector3(10, 10, 0), new Vector3(11, 10, 0), new Vector3(10, 11, 0) }).ToArray();
+        var farFace = new[] { withFarFace.Length - 3, withFarFace.Length - 2, withFarFace.Length - 1 };
+        Collider c = kind switch
+        {
+            "box" => o.AddComponent<BoxCollider>(),
+            "ball" => o.AddComponent<SphereCollider>(),
+            _ => o.AddComponent<MeshCollider>(),
+        };
+        if (c is MeshCollider mesh)
+        {
+            if (change == "points") mesh.points = Cube(0.5f);
+            if (change is "triangles" or "convex") (mesh.points, mesh.triangles) = (withFarFace, farFace);
+        }
+        host.RunFrames(2);
+        float before = Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var first, 20f) ? first.Distance : float.PositiveInfinity;
+
+        switch (c, change)
+        {
+            case (BoxCollider b, "size"): b.size = new Vector3(3f); break;
+            case (BoxCollider b, "center"): b.center = new Vector3(0, 0, -1f); break;
+            case (SphereCollider s, "radius"): s.radius = 1.5f; break;
+            case (SphereCollider s, "center"): s.center = new Vector3(0, 0, -1f); break;
+            case (MeshCollider m, "points"): m.points = Cube(1.5f); break;
+            case (MeshCollider m, "center"): m.center = new Vector3(0, 0, -1f); break;
+            case (MeshCollider m, "triangles"): m.triangles = null; break;
+            case (MeshCollider m, "convex"): m.convex = true; break;
+        }
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var after, 20f), "the changed collider is met");
+        Assert.Equal(expectedDistance, after.Distance, 2);
+        Assert.NotEqual(before, after.Distance);
+    }
+
     [Fact]
     public void BodyMovedByVelocityStopsAtStaticWallAndReportsIt()
     {

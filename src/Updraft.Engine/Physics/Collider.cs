@@ -40,6 +40,9 @@ public abstract partial class Collider : Behaviour
     /// <summary>The shape fields in the collider's own space.</summary>
     internal abstract ShapeParams CaptureParams();
 
+    /// <summary>Whether <see cref="CaptureParams"/> would give these (compared as the record compares them, without making one).</summary>
+    internal abstract bool HasParams(in ShapeParams p);
+
     /// <summary>Creates the simulated shapes, placed in the host body's frame.</summary>
     internal abstract void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output);
 

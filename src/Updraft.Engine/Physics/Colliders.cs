@@ -12,6 +12,10 @@ public sealed class BoxCollider : Collider
 
     internal override ShapeParams CaptureParams() => new(1, center, size, 0f, null, 0, null, 0, true);
 
+    internal override bool HasParams(in ShapeParams p) =>
+        p.Kind == 1 && center.Equals(p.Center) && size.Equals(p.Size) && p.Radius.Equals(0f) && p.Points is null && p.PointCount == 0
+        && p.Triangles is null && p.TriangleCount == 0 && p.Convex;
+
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output) =>
         output.Add(MakeBox(key, center, size));
 
@@ -30,6 +34,10 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal override ShapeParams CaptureParams() => new(2, center, Vector3.Zero, radius, null, 0, null, 0, true);
+
+    internal override bool HasParams(in ShapeParams p) =>
+        p.Kind == 2 && center.Equals(p.Center) && p.Size.Equals(Vector3.Zero) && radius.Equals(p.Radius) && p.Points is null && p.PointCount == 0
+        && p.Triangles is null && p.TriangleCount == 0 && p.Convex;
 
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
     {
@@ -69,6 +77,11 @@ public sealed class MeshCollider : Collider
 
     internal override ShapeParams CaptureParams() =>
         new(3, center, size, 0f, points, points?.Length ?? 0, triangles, triangles?.Length ?? 0, convex);
+
+    internal override bool HasParams(in ShapeParams p) =>
+        p.Kind == 3 && center.Equals(p.Center) && size.Equals(p.Size) && p.Radius.Equals(0f) && ReferenceEquals(points, p.Points)
+        && p.PointCount == (points?.Length ?? 0) && ReferenceEquals(triangles, p.Triangles) && p.TriangleCount == (triangles?.Length ?? 0)
+        && convex == p.Convex;
 
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
     {

@@ -165,9 +165,14 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     void SyncCollider(Collider c)
     {
+        var t = c.Transform;
+        // Most colliders are as they were (this runs for each of them before every step and ray): the cheap
+        // tests first, and the shape's fields compared where they are instead of captured.
+        if (c.HasKey && !t.WorldChangedSince(c.KeyVersion) && c.KeyStructure == _structureVersion && c.isTrigger == c.Key.Trigger
+            && (c.StaticNative is null || c.StaticPoseVersion == c.KeyVersion) && c.HasParams(c.Key.Params))
+            return;
         bool resized = false;
         var p = c.CaptureParams();
-        var t = c.Transform;
         int version = t.WorldVersion;
         bool stale = !c.HasKey || version != c.KeyVersion || c.KeyStructure != _structureVersion
             || !p.Equals(c.Key.Params) || c.isTrigger != c.Key.Trigger;
