@@ -20,13 +20,15 @@ public class CameraOcclusion : Behaviour
     const float MAX_EXTENT = 150f;
     const string GROUND_TAG = "Ground";
 
-    sealed class Fade
+    // A struct kept in one array: the pass over every piece each frame reads them one after another
+    // and touches only the renderer and transform of each besides.
+    struct Fade
     {
-        public MeshRenderer renderer = null!;
-        public Transform transform = null!;
-        public Material original = null!;
+        public MeshRenderer renderer;
+        public Transform transform;
+        public Material original;
         public Material? faded;
-        public float alpha = 1f;
+        public float alpha;
         public bool active;
         // The world box of the piece, kept until its transform or mesh changes: most pieces never move.
         public Bounds box;
@@ -34,19 +36,30 @@ public class CameraOcclusion : Behaviour
         public Bounds boxMeshBounds;
         public int boxVersion;
         /// <summary>The transform's change count when the piece was last looked at without a kept box.</summary>
-        public int poseVersion = int.MinValue;
+        public int poseVersion;
+
+        public Fade(MeshRenderer r)
+        {
+            renderer = r;
+            transform = r.Transform;
+            original = r.material!;
+            faded = r.material!.Clone();
+            alpha = 1f;
+            poseVersion = int.MinValue;
+        }
     }
 
     // One entry per piece of the current level, made when the level is scanned, so a flight past
     // the pieces allocates nothing.
-    readonly List<Fade> pieces = new();
+    Fade[] pieces = new Fade[64];
+    int pieceCount;
     Level? scannedLevel;
 
     /// <summary>Whether the renderer is faded (fully or on its way) now.</summary>
     public bool IsFaded(MeshRenderer r)
     {
-        foreach (var f in pieces)
-            if (f.renderer == r) return f.active && f.alpha < 0.999f;
+        for (int i = 0; i < pieceCount; i++)
+            if (pieces[i].renderer == r) return pieces[i].active && pieces[i].alpha < 0.999f;
         return false;
     }
 
@@ -56,7 +69,7 @@ public class CameraOcclusion : Behaviour
         get
         {
             int n = 0;
-            foreach (var f in pieces) if (f.active) n++;
+            for (int i = 0; i < pieceCount; i++) if (pieces[i].active) n++;
             return n;
         }
     }
@@ -81,7 +94,8 @@ public class CameraOcclusion : Behaviour
     {
         RestoreAll();
         scannedLevel = level;
-        pieces.Clear();
+        Array.Clear(pieces, 0, pieceCount);
+        pieceCount = 0;
         AddNewPieces(level);
     }
 
@@ -97,15 +111,20 @@ public class CameraOcclusion : Behaviour
         {
             if (r.material is null || r.material.IsTransparent || IsGround(r.Transform) || r.GetComponentInParent<FinishBeacon>() is not null) continue;
             if (Known(r)) continue;
-            pieces.Add(new Fade { renderer = r, transform = r.Transform, original = r.material, faded = r.material.Clone() });
+            if (pieceCount == pieces.Length) Array.Resize(ref pieces, pieceCount * 2);
+            pieces[pieceCount++] = new Fade(r);
         }
-        pieces.RemoveAll(f => !f.renderer.IsAlive());
+        int kept = 0;
+        for (int i = 0; i < pieceCount; i++)
+            if (pieces[i].renderer.IsAlive()) pieces[kept++] = pieces[i];
+        Array.Clear(pieces, kept, pieceCount - kept);
+        pieceCount = kept;
     }
 
     bool Known(MeshRenderer r)
     {
-        foreach (var f in pieces)
-            if (f.renderer == r) return true;
+        for (int i = 0; i < pieceCount; i++)
+            if (pieces[i].renderer == r) return true;
         return false;
     }
 
@@ -129,9 +148,9 @@ public class CameraOcclusion : Behaviour
     void Step(bool looking, Vector3 from, Vector3 to)
     {
         float k = Math.Clamp(Time.UnscaledDeltaTime / FADE_TIME, 0f, 1f) * (1f - FADED_ALPHA);
-        for (int i = 0; i < pieces.Count; i++)
+        for (int i = 0; i < pieceCount; i++)
         {
-            var f = pieces[i];
+            ref var f = ref pieces[i];
             var r = f.renderer;
             if (r.IsDestroyed) continue;
             var mesh = r.mesh;
@@ -146,7 +165,7 @@ public class CameraOcclusion : Behaviour
                 continue;
             }
             // the geometry first: most pieces are far from the line of sight, and whether one is shown walks its parents
-            bool inTheWay = looking && (f.active || material == f.original) && InTheWay(f, mesh, from, to) && r.IsActiveAndEnabled;
+            bool inTheWay = looking && (f.active || material == f.original) && InTheWay(ref f, mesh, from, to) && r.IsActiveAndEnabled;
             if (inTheWay)
             {
                 if (!f.active)
@@ -155,12 +174,12 @@ public class CameraOcclusion : Behaviour
                     r.material = f.faded;
                 }
                 f.alpha = MathF.Max(FADED_ALPHA, f.alpha - k);
-                SetAlpha(f);
+                SetAlpha(in f);
             }
             else if (f.active)
             {
                 f.alpha = MathF.Min(1f, f.alpha + k);
-                SetAlpha(f);
+                SetAlpha(in f);
                 if (f.alpha >= 1f)
                 {
                     f.active = false;
@@ -170,7 +189,7 @@ public class CameraOcclusion : Behaviour
         }
     }
 
-    static void SetAlpha(Fade fade)
+    static void SetAlpha(in Fade fade)
     {
         var col = fade.original.color;
         col.a *= fade.alpha;
@@ -179,7 +198,7 @@ public class CameraOcclusion : Behaviour
         fade.faded!.color = col;
     }
 
-    static bool InTheWay(Fade f, Mesh mesh, Vector3 from, Vector3 to)
+    static bool InTheWay(ref Fade f, Mesh mesh, Vector3 from, Vector3 to)
     {
         var t = f.transform;
         if (f.boxMesh == mesh && !t.WorldChangedSince(f.boxVersion) && f.boxMeshBounds.Equals(mesh.Bounds)) return InTheWay(f.box, from, to);
@@ -259,8 +278,9 @@ public class CameraOcclusion : Behaviour
     /// <summary>Puts every faded piece back as it was.</summary>
     public void RestoreAll()
     {
-        foreach (var f in pieces)
+        for (int i = 0; i < pieceCount; i++)
         {
+            ref var f = ref pieces[i];
             if (f.active && f.renderer.IsAlive() && f.renderer.material == f.faded) f.renderer.material = f.original;
             f.active = false;
             f.alpha = 1f;
