@@ -593,4 +593,39 @@ public class PhysicsTests
 
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void A_prepared_disabled_body_keeps_its_object_static_falls_once_enabled_and_enabling_it_allocates_nothing()
+    {
+        using var host = NewHost();
+        var physics = host.Runtime.GetSystem<PhysicsSystem>()!;
+        var piece = StaticBox("piece", new Vector3(0, 5, 0), Vector3.One).SceneObject;
+        var body = piece.AddComponent<RigidBody>();
+        body.Enabled = false;
+        body.PrepareBody();
+        Assert.Equal(0, physics.BodyCount);
+        host.RunFrames(20);
+        Assert.Equal(5f, piece.Transform.Position.Y); // no body yet: the box stays where it is
+        Assert.Null(piece.GetComponent<BoxCollider>()!.AttachedRigidBody);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.Enabled = true;
+        long enabling = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, enabling);
+        Assert.Equal(1, physics.BodyCount);
+        // It falls as a body added at the same moment does.
+        var twin = StaticBox("twin", new Vector3(-3, 5, 0), Vector3.One).SceneObject;
+        twin.AddComponent<RigidBody>();
+        host.RunFrames(20);
+        Assert.True(piece.Transform.Position.Y < 4.5f, $"at {piece.Transform.Position.Y}");
+        Assert.Equal(twin.Transform.Position.Y, piece.Transform.Position.Y);
+
+        // One that never gets enabled takes its prepared body with it.
+        var other = StaticBox("other", new Vector3(3, 5, 0), Vector3.One).SceneObject.AddComponent<RigidBody>();
+        other.Enabled = false;
+        other.PrepareBody();
+        SceneObject.Destroy(other.SceneObject);
+        host.Step();
+        Assert.Null(other.Prepared);
+    }
 }

@@ -13,7 +13,7 @@ public class LevelFlightAllocationTests : IDisposable
     const float Frame = 1f / 60f;
     const int Window = 50;
     const int ReplaySeed = 11;
-    const double MeanCeiling = 20, WorstCeiling = 200;
+    const double MeanCeiling = 8, WorstCeiling = 150;
     readonly PublisherTestKit _kit = PublisherTestKit.ForTheGame(Frame);
 
     public void Dispose()
@@ -155,9 +155,10 @@ public class LevelFlightAllocationTests : IDisposable
         Assert.Equal(gen2, GC.CollectionCount(2));
         double mean = windows.Average() / Window;
         double worst = windows.Max() / (double)Window;
-        // Pickups, fly-ins, bursts, camera switches, sounds, the counters and the analytics allocate nothing; what is
-        // left is the physics library's: the body a broken part gets (a few hundred bytes a smash) and its bookkeeping
-        // when a contact begins (a landing). The ceilings keep anything else from coming back.
+        // Pickups, fly-ins, bursts, broken parts' bodies, camera switches, sounds, the counters and the analytics
+        // allocate nothing; what is left (under a byte a frame) is the physics library's own bookkeeping when some
+        // contacts begin, 160 bytes at a landing or a smash. The ceilings leave room for a window the runtime's
+        // tiered compiler allocates in, and keep anything else from coming back.
         Assert.True(mean <= MeanCeiling && worst <= WorstCeiling,
             $"{mean:F1} bytes per frame on average, worst window {worst:F1} (windows: {string.Join(", ", windows)} bytes)");
     }

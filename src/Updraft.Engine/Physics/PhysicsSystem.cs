@@ -70,8 +70,19 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     {
         if (_disposed || _bodies.Contains(rb)) return;
         _bodies.Add(rb);
-        rb.AttachNative(NewBody());
+        var native = rb.Prepared ?? NewBody();
+        rb.Prepared = null;
+        rb.AttachNative(native);
         _structureVersion++;
+    }
+
+    /// <summary>Makes the body of a disabled component ahead of its enabling, fixed in place and without shapes until then.</summary>
+    internal void Prepare(RigidBody rb)
+    {
+        if (_disposed || rb.Prepared is not null || rb.Native is not null) return;
+        var body = NewBody();
+        body.MotionType = MotionType.Static;
+        rb.Prepared = body;
     }
 
     // Jitter makes a body's set of contacts on its first contact; making it with the body moves that from the
@@ -89,6 +100,11 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     internal void RemoveBody(RigidBody rb)
     {
+        if (rb.Prepared is { } prepared)
+        {
+            rb.Prepared = null;
+            if (!_disposed) _world.Remove(prepared);
+        }
         if (!_bodies.Remove(rb)) return;
         _structureVersion++;
         foreach (var c in _colliders)

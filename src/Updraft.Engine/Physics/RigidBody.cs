@@ -31,6 +31,8 @@ public sealed partial class RigidBody : Behaviour
 
     internal PhysicsSystem? World;
     internal JBody? Native;
+    /// <summary>A body made ahead by <see cref="PrepareBody"/>, taken when the component is enabled.</summary>
+    internal JBody? Prepared;
     internal int SyncedVersion = -1;
     internal bool MassDirty = true;
     float _appliedMass = float.NaN;
@@ -151,6 +153,17 @@ public sealed partial class RigidBody : Behaviour
     }
 
     internal override void InternalDisable() => World?.RemoveBody(this);
+
+    /// <summary>
+    /// For a disabled component: makes its physics body now, kept fixed and out of the way until the component is
+    /// enabled, so that enabling it in play (a part that breaks off) makes nothing.
+    /// </summary>
+    public void PrepareBody()
+    {
+        if (Enabled) return;
+        World ??= SceneObject.Runtime?.GetSystem<PhysicsSystem>();
+        World?.Prepare(this);
+    }
 
     internal override void InternalDestroy() => World?.RemoveBody(this);
 

@@ -37,6 +37,14 @@ public class ObjectivePart : Behaviour
     {
         if (owner is null || myCollider is null)
             throw new InvalidOperationException(SceneObject.Name + " doesn't have owner or meshCollider.");
+        // The body the piece gets when it breaks is made with the level, switched off (the piece stays static
+        // until then), so that a smash in flight makes none.
+        if (!body.IsAlive() && target is not null)
+        {
+            body = target.AddComponent<RigidBody>();
+            body.Enabled = false;
+            body.PrepareBody();
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -66,6 +74,7 @@ public class ObjectivePart : Behaviour
         PlaySoundBasedOnValue();
         var piece = target!;
         if (!body.IsAlive()) body = piece.AddComponent<RigidBody>();
+        else body!.Enabled = true;
         body!.AddForce(-Transform.Up * KNOCK_FORCE);
         body.AddTorque(Vector3.UnitX * KNOCK_TORQUE);
         body.angularDrag = KNOCK_ANGULAR_DRAG;
