@@ -41,9 +41,12 @@ public static class WindowBackend
             }
             host = new RaylibHost(runtime, windowOptions);
             host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(WindowBackend).Assembly);
+            Exception? windowFailure = null;
             try { host.Open(); }
-            finally { check.Wait(); } // the check's own failure wins over the window's
+            catch (Exception e) { windowFailure = e; }
+            // the check's own failure, as it was thrown, wins over the window's: broken content is the message to give
             var scene = check.GetAwaiter().GetResult();
+            if (windowFailure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(windowFailure);
             host.Show();
             Updraft.Game.PersistentData.SaveSoftwareRenderer(host.SoftwareRenderer);
             Log.Info($"Window renderer: {host.GpuRenderer ?? "unknown"}, smooth edges {(windowOptions.Antialiasing ? "on" : "off")}");

@@ -24,9 +24,11 @@ public class WindowTests(ITestOutputHelper output)
         return true;
     }
 
-    static (int code, string stdout, string stderr) RunGame(bool removeDisplay, params string[] args)
+    static (int code, string stdout, string stderr) RunGame(bool removeDisplay, params string[] args) => Run(Executable, removeDisplay, args);
+
+    static (int code, string stdout, string stderr) Run(string exe, bool removeDisplay, params string[] args)
     {
-        var psi = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (removeDisplay)
         {
@@ -86,6 +88,40 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Contains(message, line);
         Assert.DoesNotContain(" at ", line);
         Assert.False(Directory.Exists("/proc/updraft-x"));
+    }
+
+    /// <summary>The executable's folder copied, one packaged file broken in the copy; its executable.</summary>
+    static string CopyWithBroken(string file)
+    {
+        var from = AppContext.BaseDirectory;
+        var to = TempDir();
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+        File.WriteAllText(Path.Combine(to, "content", file), "{ \"name\": \"cut short");
+        var exe = Path.Combine(to, Path.GetFileName(Executable));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, File.GetUnixFileMode(Executable));
+        return exe;
+    }
+
+    [Theory]
+    // the content is checked while the window is made (hidden): a file the game needs stops it with its message
+    [InlineData("Prefabs/Glider.json", 1)]
+    // the check reads one premade level, the first that loads: a broken first one is skipped and the game plays
+    [InlineData("Levels/0Premade/00_FirstFlight.json", 0)]
+    public void Broken_content_in_a_window_run_stops_the_start_or_is_skipped(string file, int expected)
+    {
+        if (NoDisplay()) return;
+        var (code, stdout, stderr) = Run(CopyWithBroken(file), false, "--frames", "30", "--data-dir", TempDir());
+        output.WriteLine(stderr);
+        Assert.Equal(expected, code);
+        var said = stdout + stderr;
+        Assert.Contains(Path.GetFileName(file), said);
+        if (expected != 0) Assert.Contains("fatal error: the game's packaged content is broken", stderr);
+        else Assert.Contains("skipped 00_FirstFlight.json", said);
     }
 
     [Fact]
