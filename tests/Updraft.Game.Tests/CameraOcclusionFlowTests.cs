@@ -13,18 +13,7 @@ public class CameraOcclusionFlowTests : IDisposable
     public CameraOcclusionFlowTests()
     {
         TestScene.ClearRegistry();
-        _host = TestScene.Start(_ =>
-        {
-            var services = LevelTestScene.AddServices();
-            LevelTestScene.AddController(new LevelsConfig { forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/00_Launch") });
-            _occlusion = SceneObject.Instantiate(Resources.LoadTemplate("Prefabs/CameraRig")!).AddComponent<CameraOcclusion>();
-            _player = services.player;
-            _player.Transform.Position = new Vector3(0f, 3f, 0f);
-            var visual = _player.AddComponent<CharacterVisual>();
-            visual.loadCharacter = Resources.LoadTemplate("Characters/rookie");
-            visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
-            _player.visual = visual;
-        }, frameDelta: 0.02f);
+        _host = LevelTestScene.StartOnFirstTutorial((player, rig) => _occlusion = rig.AddComponent<CameraOcclusion>(), out _player);
     }
 
     public void Dispose()

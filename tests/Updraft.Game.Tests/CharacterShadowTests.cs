@@ -13,19 +13,7 @@ public class CharacterShadowTests : IDisposable
     public CharacterShadowTests()
     {
         TestScene.ClearRegistry();
-        _host = TestScene.Start(_ =>
-        {
-            var services = LevelTestScene.AddServices();
-            LevelTestScene.AddController(new LevelsConfig { forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/00_Launch") });
-            SceneObject.Instantiate(Resources.LoadTemplate("Prefabs/CameraRig")!);
-            _player = services.player;
-            _player.Transform.Position = new Vector3(0f, 3f, 0f);
-            var visual = _player.AddComponent<CharacterVisual>();
-            visual.loadCharacter = Resources.LoadTemplate("Characters/rookie");
-            visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
-            _player.visual = visual;
-            _shadow = _player.AddComponent<CharacterShadow>();
-        }, frameDelta: 0.02f);
+        _host = LevelTestScene.StartOnFirstTutorial((player, rig) => _shadow = player.AddComponent<CharacterShadow>(), out _player);
     }
 
     public void Dispose()

@@ -31,6 +31,32 @@ static class LevelTestScene
     }
 
     /// <summary>A level controller on the shipped configuration asset.</summary>
+    /// <summary>
+    /// A scene on the first tutorial level with the camera rig and the player standing on the start with
+    /// the starter character and its glider, as the gameplay scene sets them up; <paramref name="add"/>
+    /// adds what a test looks at in the same build (player, camera rig).
+    /// </summary>
+    public static HeadlessHost StartOnFirstTutorial(Action<Player, SceneObject> add, out Player player, float frameDelta = 0.02f)
+    {
+        Player? p = null;
+        SceneObject? rig = null;
+        var host = TestScene.Start(_ =>
+        {
+            var services = AddServices();
+            AddController(new LevelsConfig { forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/00_Launch") });
+            rig = SceneObject.Instantiate(Resources.LoadTemplate("Prefabs/CameraRig")!);
+            p = services.player;
+            p.Transform.Position = new Vector3(0f, 3f, 0f);
+            var visual = p.AddComponent<CharacterVisual>();
+            visual.loadCharacter = Resources.LoadTemplate("Characters/rookie");
+            visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
+            p.visual = visual;
+            add(p, rig);
+        }, frameDelta: frameDelta);
+        player = p!;
+        return host;
+    }
+
     public static LevelController AddController(LevelsConfig? config = null)
     {
         var controller = new SceneObject("LevelController").AddComponent<LevelController>();

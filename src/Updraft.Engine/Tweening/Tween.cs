@@ -271,6 +271,16 @@ public abstract class Tween
     /// <summary>Eased progress of a loop for a raw progress 0..1.</summary>
     internal float EvaluateEase(float p) => customEase is not null ? customEase(p) : Easing.Evaluate(ease, p);
 
+    /// <summary>Eased progress at <paramref name="local"/> seconds into loop <paramref name="loop"/> (a yoyo's odd loops run back).</summary>
+    protected private float EasedProgress(int loop, float local)
+    {
+        bool backward = loopType == LoopType.Yoyo && (loop & 1) == 1;
+        float p = duration > 0f ? local / duration : 1f;
+        if (p > 1f) p = 1f;
+        if (backward) p = 1f - p;
+        return EvaluateEase(p);
+    }
+
     /// <summary>Captures start values when the delay first runs out.</summary>
     protected private abstract void Startup();
 
@@ -401,11 +411,7 @@ internal sealed class ProgressTween : Tween
 
     protected private override void Apply(int loop, float local, bool silent)
     {
-        bool backward = loopType == LoopType.Yoyo && (loop & 1) == 1;
-        float p = duration > 0f ? local / duration : 1f;
-        if (p > 1f) p = 1f;
-        if (backward) p = 1f - p;
-        float e = EvaluateEase(p);
+        float e = EasedProgress(loop, local);
         if (_onProgress is null) return;
         try { _progress!(_onProgress, _state, e); }
         catch (Exception ex) { Log.Exception(ex, "tween progress"); }

@@ -51,11 +51,7 @@ public sealed class Tweener<T> : Tween
 
     protected private override void Apply(int loop, float local, bool silent)
     {
-        bool backward = loopType == LoopType.Yoyo && (loop & 1) == 1;
-        float p = duration > 0f ? local / duration : 1f;
-        if (p > 1f) p = 1f;
-        if (backward) p = 1f - p;
-        float e = EvaluateEase(p);
+        float e = EasedProgress(loop, local);
         T s = _start, en = _end;
         if (loopType == LoopType.Incremental && loop > 0 && shape is null)
         {
