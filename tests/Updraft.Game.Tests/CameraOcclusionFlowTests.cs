@@ -13,7 +13,7 @@ public class CameraOcclusionFlowTests : IDisposable
     public CameraOcclusionFlowTests()
     {
         TestScene.ClearRegistry();
-        _host = LevelTestScene.StartOnFirstTutorial((player, rig) => _occlusion = rig.AddComponent<CameraOcclusion>(), out _player);
+        _host = LevelTestScene.StartOnFirstTutorial((_, rig) => _occlusion = rig.AddComponent<CameraOcclusion>(), out _player);
     }
 
     public void Dispose()

@@ -13,7 +13,7 @@ public class CharacterShadowTests : IDisposable
     public CharacterShadowTests()
     {
         TestScene.ClearRegistry();
-        _host = LevelTestScene.StartOnFirstTutorial((player, rig) => _shadow = player.AddComponent<CharacterShadow>(), out _player);
+        _host = LevelTestScene.StartOnFirstTutorial((services, _) => _shadow = services.player.AddComponent<CharacterShadow>(), out _player);
     }
 
     public void Dispose()

@@ -34,9 +34,9 @@ static class LevelTestScene
     /// <summary>
     /// A scene on the first tutorial level with the camera rig and the player standing on the start with
     /// the starter character and its glider, as the gameplay scene sets them up; <paramref name="add"/>
-    /// adds what a test looks at in the same build (player, camera rig).
+    /// adds what a test looks at in the same build (given the services and the camera rig).
     /// </summary>
-    public static HeadlessHost StartOnFirstTutorial(Action<Player, SceneObject> add, out Player player, float frameDelta = 0.02f)
+    public static HeadlessHost StartOnFirstTutorial(Action<Services, SceneObject> add, out Player player, float frameDelta = 0.02f)
     {
         Player? p = null;
         SceneObject? rig = null;
@@ -51,7 +51,7 @@ static class LevelTestScene
             visual.loadCharacter = Resources.LoadTemplate("Characters/rookie");
             visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
             p.visual = visual;
-            add(p, rig);
+            add(services, rig);
         }, frameDelta: frameDelta);
         player = p!;
         return host;

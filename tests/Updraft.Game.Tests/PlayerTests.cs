@@ -17,7 +17,11 @@ public class PlayerTests : IDisposable
     {
         TestScene.ClearRegistry();
         Log.MessageLogged += OnLog;
-        _host = TestScene.Start(Build, frameDelta: 0.02f);
+        _host = LevelTestScene.StartOnFirstTutorial((services, rig) =>
+        {
+            _services = services;
+            _follow = rig.GetComponent<CameraFollow>()!;
+        }, out _player);
     }
 
     void OnLog(LogLevel level, string text) => _lines.Add(text);
@@ -29,20 +33,6 @@ public class PlayerTests : IDisposable
         Log.MessageLogged -= OnLog;
         _host.Dispose();
         TestScene.ClearRegistry();
-    }
-
-    void Build(Scene scene)
-    {
-        _services = LevelTestScene.AddServices();
-        LevelTestScene.AddController(new LevelsConfig { forceLoadLevel = Resources.Load<Level>(LevelsConfig.TUTORIAL_PATH + "/00_Launch") });
-        var rig = SceneObject.Instantiate(Resources.LoadTemplate("Prefabs/CameraRig")!);
-        _follow = rig.GetComponent<CameraFollow>()!;
-        _player = _services.player;
-        _player.Transform.Position = new Vector3(0f, 3f, 0f);
-        var visual = _player.AddComponent<CharacterVisual>();
-        visual.loadCharacter = Resources.LoadTemplate("Characters/rookie");
-        visual.LoadGlider = Resources.LoadTemplate("Prefabs/Glider");
-        _player.visual = visual;
     }
 
     Character Shown => _player.visual.character!;

@@ -220,25 +220,14 @@ internal sealed class Lifecycle
     internal void RunLateUpdate() => LateList.Iterate(this, Callback.LateUpdate);
 
     /// <summary>Raises collision-began on every live behaviour of an object.</summary>
-    internal void DispatchCollision(SceneObject target, Collision collision)
-    {
-        // a rented copy: a callback may add or remove components while the list is walked
-        var comps = Rent();
-        CopyComponents(target, comps);
-        try
-        {
-            foreach (var c in comps)
-            {
-                if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-                try { b.OnCollisionEnter(collision); }
-                catch (Exception e) { Log.Exception(e, $"OnCollisionEnter of {b.GetType().Name} on '{b.Name}'"); }
-            }
-        }
-        finally { Return(comps); }
-    }
+    internal void DispatchCollision(SceneObject target, Collision collision) =>
+        Dispatch(target, collision, static (b, c) => b.OnCollisionEnter(c), "OnCollisionEnter");
 
     /// <summary>Raises trigger-began on every live behaviour of an object.</summary>
-    internal void DispatchTrigger(SceneObject target, Collider other)
+    internal void DispatchTrigger(SceneObject target, Collider other) =>
+        Dispatch(target, other, static (b, o) => b.OnTriggerEnter(o), "OnTriggerEnter");
+
+    void Dispatch<T>(SceneObject target, T arg, Action<Behaviour, T> raise, string callback)
     {
         // a rented copy: a callback may add or remove components while the list is walked
         var comps = Rent();
@@ -248,8 +237,8 @@ internal sealed class Lifecycle
             foreach (var c in comps)
             {
                 if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-                try { b.OnTriggerEnter(other); }
-                catch (Exception e) { Log.Exception(e, $"OnTriggerEnter of {b.GetType().Name} on '{b.Name}'"); }
+                try { raise(b, arg); }
+                catch (Exception e) { Log.Exception(e, $"{callback} of {b.GetType().Name} on '{b.Name}'"); }
             }
         }
         finally { Return(comps); }
