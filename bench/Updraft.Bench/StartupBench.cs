@@ -76,18 +76,35 @@ public static class StartupBench
         using var _ = runtime;
         using var __ = host;
         Console.WriteLine(FormattableString.Invariant($"OPEN {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started"));
+        // STARTUP_PHASES=1: each slow frame also says where its time went (the timings add a flush of the draw batch)
+        bool phases = Environment.GetEnvironmentVariable("STARTUP_PHASES") == "1";
+        runtime.Timings.Enabled = phases;
+        using var jitTrace = Environment.GetEnvironmentVariable("STARTUP_JIT") == "1" ? new JitTrace() : null;
+        var windows = new List<(DateTime from, DateTime to, int frame)>();
         runtime.Start(scene);
         double worst = 0, first = 0;
+        var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
+        int gcBefore = GC.CollectionCount(0);
         int barFrames = 0;
         long last = Stopwatch.GetTimestamp();
         for (int i = 0; i < 5000; i++)
         {
             bool loading = Scenes.Active.Name == LoadingScene.Name;
+            var frameStart = DateTime.UtcNow;
             if (!host.Frame()) return 1;
+            windows.Add((frameStart, DateTime.UtcNow, i));
             long now = Stopwatch.GetTimestamp();
             double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
-            if (ms > 40) Console.WriteLine(FormattableString.Invariant($"SLOW frame {i} {ms:F0} ms in {(loading ? "loading" : Scenes.Active.Name)}"));
+            var jit = System.Runtime.JitInfo.GetCompilationTime();
+            int gcs = GC.CollectionCount(0);
+            if (ms > (phases ? 20 : 40))
+            {
+                string where = phases ? " | " + string.Join(" ", Enum.GetValues<FramePhase>().Select(p => FormattableString.Invariant($"{p} {runtime.Timings.Last(p):F0}"))) : "";
+                Console.WriteLine(FormattableString.Invariant($"SLOW frame {i} {ms:F0} ms in {(loading ? "loading" : Scenes.Active.Name)}, JIT {(jit - jitBefore).TotalMilliseconds:F0} ms, gen-0 GCs {gcs - gcBefore}{where}"));
+            }
+            jitBefore = jit;
+            gcBefore = gcs;
             if (loading)
             {
                 if (barFrames > 0) worst = Math.Max(worst, ms);
@@ -100,6 +117,16 @@ public static class StartupBench
                 Console.WriteLine("READY");
                 break;
             }
+        }
+        if (jitTrace is not null)
+        {
+            Thread.Sleep(500);
+            lock (jitTrace.Compiled)
+                foreach (var (at, thread, method) in jitTrace.Compiled)
+                {
+                    var w = windows.FirstOrDefault(w => w.from <= at.ToUniversalTime() && at.ToUniversalTime() <= w.to);
+                    Console.WriteLine($"JIT frame {(w.to == default ? -1 : w.frame)} thread {thread} {method}");
+                }
         }
         Console.WriteLine(FormattableString.Invariant($"BARWORST {worst:F3}"));
         Console.WriteLine(FormattableString.Invariant($"BARFIRST {first:F3}"));
