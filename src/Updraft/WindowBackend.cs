@@ -20,6 +20,7 @@ public static class WindowBackend
     public static (EngineRuntime runtime, RaylibHost host, string scene) Open(CommandLine cl, EngineOptions options)
     {
         options.Headless = false;
+        WarmUpCode();
         var runtime = new EngineRuntime(options);
         RaylibHost? host = null;
         try
@@ -58,6 +59,23 @@ public static class WindowBackend
             runtime.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Compiles the engine's and the game's code on a worker from the start on: the loading bar's first
+    /// frames and its hand-over to the menu then run code that is ready instead of compiling it mid-frame.
+    /// </summary>
+    static void WarmUpCode()
+    {
+        var assemblies = new[]
+        {
+            typeof(EngineRuntime).Assembly, typeof(RaylibHost).Assembly, typeof(Updraft.Game.GameplayScene).Assembly,
+            typeof(WindowBackend).Assembly, typeof(Jitter2.World).Assembly,
+        };
+        CodeWarmup.PrepareInBackground(assemblies).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Log.Info($"Code warm-up: {t.Result.Methods} methods in {t.Result.Elapsed.TotalMilliseconds:F0} ms ({t.Result.Failed} left out)");
+        }, TaskScheduler.Default);
     }
 
     public static int Run(CommandLine cl, EngineOptions options)
