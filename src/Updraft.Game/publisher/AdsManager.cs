@@ -68,7 +68,7 @@ public sealed class AdsManager
         rewardedAdUnitId = Pick(withConfig.rewardedAdUnitId, s.rewarded_placement);
 
         _network.Initialize();
-        if (!_kit.options.NetworkAvailable() && !storage.consetWasGranted)
+        if (!_kit.networkAvailable.GetAwaiter().GetResult() && !storage.consetWasGranted)
             _kit.consent.Show();
         _startUp = StartUp.WaitNetwork;
     }

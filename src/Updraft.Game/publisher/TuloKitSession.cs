@@ -20,12 +20,18 @@ internal sealed class TuloKitSession : IDisposable
     public readonly FrameRateReport frameRate;
     public readonly TuloPromo promo;
     public RuntimeInfo? runtimeInfo;
+    /// <summary>
+    /// Whether the device has a network connection, asked on a worker when the kit starts: the system
+    /// takes a frame's worth of time to answer, and the ads ask only a few stages later.
+    /// </summary>
+    public readonly Task<bool> networkAvailable;
     public TuloKit.InitState state = TuloKit.InitState.None;
 
     public TuloKitSession(TuloKitConfig withConfig, TuloKitOptions options)
     {
         this.options = options;
         config = withConfig;
+        networkAvailable = Task.Run(options.NetworkAvailable);
         analytics = new AnalyticsTransport(options.DataPath, options.UtcNow, options.AnalyticsMaxBytes, options.AnalyticsSink);
         storage = Storage.Load(options.DataPath);
         if (string.IsNullOrEmpty(storage.idfv))
