@@ -23,6 +23,8 @@ public static class SceneRegistry
     {
         TemplateTypes.RegisterAssembly(typeof(SceneRegistry).Assembly);
         foreach (var (name, build) in Scenes) rt.SceneManager.Register(name, build);
+        // the loading bar builds it ahead, a step per frame
+        rt.SceneManager.RegisterInSteps(Updraft.Game.GameplayScene.Name, Updraft.Game.GameplayScene.BuildInSteps);
     }
 }
 

@@ -59,6 +59,27 @@ public class GameplaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_bar_builds_the_gameplay_scene_ahead_in_steps_and_the_hand_over_only_wakes_it()
+    {
+        var scenes = _kit.Host.Runtime.SceneManager;
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.True(_kit.RunUntil(() => scenes.IsPrebuilt(GameplayScene.Name), 10), "the build ahead finishes");
+        // finished while the bar still fills, a step per frame, and nothing of it awake yet
+        var bar = Scenes.FindActiveComponent<LoadingController>()!;
+        Assert.False(bar.ui_loading_finished);
+        Assert.True(scenes.PrebuildSteps >= 8, $"{scenes.PrebuildSteps} steps");
+        Assert.Null(Scenes.FindActiveComponent<UIDirector>());
+        Assert.Null(Scenes.FindActiveComponent<Player>());
+        var ahead = scenes.PrebuiltScene;
+
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+        Assert.Same(ahead, Scenes.Active);
+        Assert.True(StaticHelper.uiDirector.GetPanel<MainMenu>()!.IsVisible());
+        Assert.Null(Scenes.FindActiveComponent<LoadingController>());
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+    }
+
+    [Fact]
     public void The_gameplay_scene_boots_with_every_service()
     {
         Boot();

@@ -168,6 +168,7 @@ public sealed partial class EngineRuntime : IDisposable
 
         Lifecycle.ProcessDestroys();
         SceneManager.ApplyPendingLoad();
+        SceneManager.StepPrebuild();
         if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
         RunSystems(SystemCall.EndOfFrame, 0f, timings, ref mark);
         timings?.EndEngineFrame();
@@ -220,6 +221,7 @@ public sealed partial class EngineRuntime : IDisposable
         if (_quit) return;
         _quit = true;
         Lifecycle.QuitAll(SceneManager.AllLoadedObjects());
+        SceneManager.DropPrebuild();
         foreach (var root in SceneManager.ActiveScene.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
         foreach (var root in SceneManager.Persistent.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
         foreach (var s in _systems) Guard(s, static (sys, _) => sys.OnShutdown(), 0f);

@@ -66,6 +66,28 @@ internal sealed class Lifecycle
                 Awaken(c);
     }
 
+    /// <summary>Opens a batch to be held (see <see cref="HoldBatch"/>); returns where its components start in the queue.</summary>
+    internal int BeginHeldBatch()
+    {
+        _batchDepth++;
+        return _batchQueue.Count;
+    }
+
+    /// <summary>Closes a held batch without waking it: its components move to <paramref name="into"/>, for <see cref="Release"/> later.</summary>
+    internal void HoldBatch(int from, List<Component> into)
+    {
+        into.AddRange(_batchQueue.Skip(from));
+        _batchQueue.RemoveRange(from, _batchQueue.Count - from);
+        _batchDepth--;
+    }
+
+    /// <summary>Puts held components back into the open batch, to wake when it ends.</summary>
+    internal void Release(List<Component> held)
+    {
+        _batchQueue.AddRange(held);
+        held.Clear();
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (c.SceneObject.Scene is null) return;

@@ -135,6 +135,9 @@ public sealed class GameAudioAssets
         }
     }
 
+    /// <summary>Whether the clips are made: <see cref="Create"/> then waits for nothing.</summary>
+    public static bool ClipsReady => Volatile.Read(ref _clips) is not null;
+
     static Dictionary<string, AudioClip[]> Clips()
     {
         var done = Volatile.Read(ref _clips);

@@ -80,6 +80,9 @@ public static class GameplayScene
         });
     }
 
+    /// <summary>Whether <see cref="PreloadInBackground"/> is still reading: a build now would wait for it.</summary>
+    public static bool Preloading => Volatile.Read(ref _preloading) is { IsCompleted: false };
+
     /// <summary>Waits for <see cref="PreloadInBackground"/>, so nothing reads templates beside the build.</summary>
     public static void WaitForPreload()
     {
@@ -87,7 +90,17 @@ public static class GameplayScene
         task?.GetAwaiter().GetResult();
     }
 
+    /// <summary>Builds the scene at once.</summary>
     public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildInSteps(scene)) { }
+    }
+
+    /// <summary>
+    /// Builds the scene in steps of a few milliseconds each, so that the loading bar can build it ahead,
+    /// a step per frame, without a frame that stands still (see <see cref="SceneManager.Prebuild"/>).
+    /// </summary>
+    public static IEnumerable<object?> BuildInSteps(Scene scene)
     {
         WaitForPreload();
         // The bootstrap wakes first (execution order) and fills the registry for everyone else.
@@ -115,7 +128,9 @@ public static class GameplayScene
             ?? Burst("CharacterHitGroundEffect", new Color(0.72f, 0.6f, 0.45f, 0.8f), 0.9f, 5f);
         effects.targetPartExplosion = Burst("TargetPartExplosion", new Color(0.95f, 0.45f, 0.3f), 0.7f, 12f);
 
+        yield return null;
         var sounds = GameAudioAssets.Create();
+        yield return null;
         var rig = SceneObject.Instantiate(Template(CAMERA_RIG_PATH));
         var cameraController = rig.GetComponent<CameraController>()!;
         var mainCamera = rig.GetComponentInChildren<Camera>()!.SceneObject;
@@ -130,18 +145,21 @@ public static class GameplayScene
         }
         new SceneObject("MusicDirector").AddComponent<MusicDirector>().sounds = sounds;
 
+        yield return null;
         var levels = new SceneObject("LevelController").AddComponent<LevelController>();
         levels.config = Resources.Load<LevelsConfig>(LEVELS_CONFIG_PATH);
         // The endless mode, chosen on the menu, plays the procedural level until the player leaves it.
         levels.levelGen = Template(LEVEL_GENERATOR_PATH).GetComponent<LevelGenerator>();
         levels.loadGenerated = EndlessMode.IsOn();
 
+        yield return null;
         // The roster wakes before the player, which asks it for the selected character.
         var roster = CharacterRoster.Build(); // broken roster content is a build fault the tests catch
         var unlocks = new SceneObject("CharacterUnlockSystem").AddComponent<CharacterUnlockSystem>();
         unlocks.characters = roster;
         new SceneObject("CharacterReference").AddComponent<CharacterReference>().characters = CharacterRoster.Loaders(roster);
 
+        yield return null;
         new SceneObject("GameController").AddComponent<GameController>();
         new SceneObject("Audio").AddComponent<Audio>().Assign(sounds);
 
@@ -157,15 +175,19 @@ public static class GameplayScene
         rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;
         cameraController.TranslateToGrounded(false);
 
-        BuildUI();
+        yield return null;
+        foreach (var step in BuildUI()) yield return step;
     }
 
     /// <summary>The screens and headers on their canvas, registered with the director, and the closed debug panel.</summary>
-    static void BuildUI()
+    static IEnumerable<object?> BuildUI()
     {
         var ui = ScreensFactory.Build();
+        yield return null;
         ui.AddPanel(SlotsScreen.Build(ui.panelLayer));
+        yield return null;
         ui.AddPanel(CustomizeScreen.Build(ui.panelLayer));
+        yield return null;
         // The DEV button sits below the star counter in the top-right corner, on a canvas of its own
         // so that hiding the game's UI from the panel keeps it reachable.
         var devCanvas = UIFactory.CreateCanvas("DevButtonCanvas", DebugPanelBuilder.SORTING_ORDER - 1);
@@ -175,6 +197,7 @@ public static class GameplayScene
         // into it, and the developer keys stay dead; --dev turns all of it on.
         panel.enabledInRelease = false;
 
+        yield return null;
         var tools = new SceneObject("DeveloperTools");
         tools.AddComponent<DisableIfReleaseBuild>();
         tools.AddComponent<SimpleScreenshot>();

@@ -20,6 +20,9 @@ public class LoadingController : Behaviour
     public bool loading;
     public bool started_loading_banner;
     int _frames;
+    bool _prebuilding;
+    // about half the bar at 60 frames a second: the build's steps fit in the rest
+    const int PREBUILD_BY_FRAME = 60;
 
     protected override void Start()
     {
@@ -45,6 +48,13 @@ public class LoadingController : Behaviour
         // the templates the hand-over reads: a window's bar has idle time to spare once its first frames
         // are through (a headless run has none and reads them when it builds)
         if (_frames == 10 && !Application.IsHeadless) GameplayScene.PreloadInBackground();
+        // Then the scene itself is built ahead, a step per frame, once its build would wait for neither
+        // the sounds nor the templates: the hand-over only wakes it. Late enough, it starts regardless.
+        if (!_prebuilding && _frames > 10 && (GameAudioAssets.ClipsReady && !GameplayScene.Preloading || _frames >= PREBUILD_BY_FRAME))
+        {
+            _prebuilding = true;
+            Scenes.Prebuild(GAMEPLAY_SCENE);
+        }
         if (!loading) return;
         // The dialog's own flag counts, not its parents': a shown dialog holds the loading.
         if (tulokit_gdpr_ui.IsAlive() && tulokit_gdpr_ui!.ActiveSelf) return;
