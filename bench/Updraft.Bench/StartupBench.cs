@@ -114,7 +114,16 @@ public static class StartupBench
             if (Scenes.Active.Name == GameplayScene.Name && StaticHelper.uiDirector.IsAlive()
                 && StaticHelper.uiDirector.GetPanel<MainMenu>() is { } menu && menu.IsVisible())
             {
+                Console.WriteLine(FormattableString.Invariant($"FIRSTMENU frame {i}"));
                 Console.WriteLine("READY");
+                // the menu's own first frames (its components' start, the level made) are no bar frames: shown, not counted
+                for (int k = 1; k <= 5 && host.Frame(); k++)
+                {
+                    long after = Stopwatch.GetTimestamp();
+                    string where = phases ? " | " + string.Join(" ", Enum.GetValues<FramePhase>().Select(p => FormattableString.Invariant($"{p} {runtime.Timings.Last(p):F0}"))) : "";
+                    Console.WriteLine(FormattableString.Invariant($"MENU frame {k} {(after - last) * 1000.0 / Stopwatch.Frequency:F0} ms{where}"));
+                    last = after;
+                }
                 break;
             }
         }
