@@ -70,7 +70,7 @@ public static class WindowBackend
         var assemblies = new[]
         {
             typeof(EngineRuntime).Assembly, typeof(RaylibHost).Assembly, typeof(Updraft.Game.GameplayScene).Assembly,
-            typeof(WindowBackend).Assembly, typeof(Jitter2.World).Assembly,
+            typeof(WindowBackend).Assembly, typeof(Jitter2.World).Assembly, typeof(Raylib_cs.Raylib).Assembly,
         };
         CodeWarmup.PrepareInBackground(assemblies).ContinueWith(t =>
         {

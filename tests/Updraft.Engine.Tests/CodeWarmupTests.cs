@@ -14,6 +14,25 @@ public class CodeWarmupTests
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static int AfterWarmup(int x) => x * 5 + 2;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static string Named<T>() where T : new() => new T().ToString() ?? "";
+    }
+
+    sealed class Payload { public override string ToString() => "payload"; }
+
+    enum Shade { Light, Dark }
+
+    static class Holder
+    {
+        // a collection over an enum: no precompiled code of it exists anywhere
+        public static readonly Dictionary<Shade, int> Counts = new();
+    }
+
+    sealed class Box<T> where T : class
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public int Length(T item) => item.ToString()!.Length;
     }
 
     [Fact]
@@ -31,6 +50,15 @@ public class CodeWarmupTests
         int v = Probe.AfterWarmup(1);
         Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
         Assert.Equal(7, v);
+
+        // generic code too: the body shared by classes, and a field's collection over a value type
+        before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        string named = Probe.Named<Payload>();
+        int length = new Box<string>().Length("four");
+        Holder.Counts[Shade.Dark] = 1;
+        Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
+        Assert.Equal("payload", named);
+        Assert.Equal(4, length);
     }
 
     [Fact]

@@ -44,31 +44,96 @@ public static class CodeWarmup
         var clock = Stopwatch.StartNew();
         int methods = 0, failed = 0;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // the generic collections the code keeps in its fields, over its own value types: no precompiled
+        // build has their code (it belongs to the runtime's library), so it is always compiled on first use
+        var closed = new HashSet<Type>();
         foreach (var assembly in assemblies)
         {
             foreach (var type in TypesOf(assembly))
             {
                 if (stop.IsCancellationRequested) return new Result(methods, failed, clock.Elapsed);
-                // open generic code has no one body to compile; its uses are compiled where they are made
-                if (type.ContainsGenericParameters || type.IsInterface) continue;
-                MethodBase[] members;
-                try { members = [.. type.GetMethods(all), .. type.GetConstructors(all)]; }
-                catch (Exception) { failed++; continue; }
-                foreach (var m in members)
+                if (type.IsInterface) continue;
+                // generic code shares one body among all its uses over classes: that one is compiled here
+                if (type.ContainsGenericParameters)
                 {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.IsStatic && m.IsConstructor) continue;
-                    if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-                    if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                    try
+                    if (type.IsGenericTypeDefinition && SharedUse(type.GetGenericArguments()) is { } uses)
                     {
-                        RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                        methods++;
+                        try { closed.Add(type.MakeGenericType(uses)); }
+                        catch (ArgumentException) { }
                     }
-                    catch (Exception) { failed++; }
+                    continue;
                 }
+                MethodBase[] members;
+                FieldInfo[] fields;
+                try
+                {
+                    members = [.. type.GetMethods(all), .. type.GetConstructors(all)];
+                    fields = type.GetFields(all);
+                }
+                catch (Exception) { failed++; continue; }
+                foreach (var m in members) PrepareOne(m, null, ref methods, ref failed);
+                foreach (var f in fields) GatherValueTypeGenerics(f.FieldType, closed);
             }
         }
+        foreach (var type in closed)
+        {
+            if (stop.IsCancellationRequested) break;
+            MethodBase[] members;
+            try { members = [.. type.GetMethods(all), .. type.GetConstructors(all)]; }
+            catch (Exception) { failed++; continue; }
+            var instantiation = Array.ConvertAll(type.GetGenericArguments(), t => t.TypeHandle);
+            foreach (var m in members) PrepareOne(m, instantiation, ref methods, ref failed);
+        }
         return new Result(methods, failed, clock.Elapsed);
+    }
+
+    static void PrepareOne(MethodBase m, RuntimeTypeHandle[]? instantiation, ref int methods, ref int failed)
+    {
+        if (m is MethodInfo { IsGenericMethodDefinition: true } generic && !m.IsAbstract)
+        {
+            // a generic method: its body shared among classes, as for generic types
+            if (SharedUse(generic.GetGenericArguments()) is not { } uses) return;
+            try { m = generic.MakeGenericMethod(uses); }
+            catch (ArgumentException) { return; }
+            instantiation = [.. instantiation ?? [], .. Array.ConvertAll(uses, t => t.TypeHandle)];
+        }
+        if (m.IsAbstract || m.ContainsGenericParameters || m.IsStatic && m.IsConstructor) return;
+        if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
+        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        try
+        {
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            methods++;
+        }
+        catch (Exception) { failed++; }
+    }
+
+    // Classes to stand in for generic parameters, so that the shared body is the one compiled: the
+    // parameter's base-class constraint or object; null where a parameter must be a value type.
+    static Type[]? SharedUse(Type[] parameters)
+    {
+        var uses = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            var constraint = p.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            if (p.GetGenericParameterConstraints().Any(c => c.ContainsGenericParameters)) return null;
+            uses[i] = constraint ?? typeof(object);
+        }
+        return uses;
+    }
+
+    // Closed generic types with a value type among their arguments (those share no code with other uses),
+    // the type itself and the ones nested in its arguments.
+    static void GatherValueTypeGenerics(Type type, HashSet<Type> into)
+    {
+        if (type.IsArray || type.IsByRef || type.IsPointer) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || into.Contains(type)) return;
+        var arguments = type.GetGenericArguments();
+        foreach (var a in arguments) GatherValueTypeGenerics(a, into);
+        if (arguments.Any(a => a.IsValueType)) into.Add(type);
     }
 
     static Type[] TypesOf(Assembly assembly)
