@@ -145,3 +145,73 @@ public class TransformCacheTests
         Assert.Equal(2000 - 100, child.Position.X, 3);
     }
 }
+
+public class TransformWatchTests
+{
+    sealed class Recorder : IPoseWatcher
+    {
+        public readonly List<(Transform t, int token)> told = new();
+        public void PoseChanged(Transform transform, int token) => told.Add((transform, token));
+    }
+
+    // What a watcher learns: one word at the next change of the pose, from the piece or any ancestor.
+    [Theory]
+    [InlineData("own position", true)]
+    [InlineData("parent turns", true)]
+    [InlineData("grandparent scales", true)]
+    [InlineData("new parent", true)]
+    [InlineData("sibling moves", false)]
+    [InlineData("child moves", false)]
+    public void A_watched_transform_tells_once_when_its_world_pose_changes(string change, bool told)
+    {
+        var root = SceneObject.CreateTemplate("root");
+        var parent = SceneObject.Create("parent", root.Transform);
+        var piece = SceneObject.Create("piece", parent.Transform);
+        var sibling = SceneObject.Create("sibling", parent.Transform);
+        var child = SceneObject.Create("child", piece.Transform);
+        var other = SceneObject.CreateTemplate("other");
+        var watcher = new Recorder();
+        var t = piece.Transform;
+        _ = t.LocalToWorld; _ = sibling.Transform.LocalToWorld; _ = child.Transform.LocalToWorld;
+        Assert.True(t.Watch(watcher, 7));
+        Action act = change switch
+        {
+            "own position" => () => t.LocalPosition = new Vector3(1, 2, 3),
+            "parent turns" => () => parent.Transform.LocalRotation = QuaternionEx.Euler(0, 30, 0),
+            "grandparent scales" => () => root.Transform.LocalScale = new Vector3(2),
+            "new parent" => () => t.SetParent(other.Transform, false),
+            "sibling moves" => () => sibling.Transform.LocalPosition = new Vector3(5, 0, 0),
+            _ => () => child.Transform.LocalPosition = new Vector3(5, 0, 0),
+        };
+        act();
+        Assert.Equal(told ? [(t, 7)] : new List<(Transform, int)>(), watcher.told);
+        // told once: a later change says nothing more; untold, the watch still holds
+        act();
+        root.Transform.LocalPosition += Vector3.One;
+        Assert.Single(watcher.told);
+    }
+
+    [Fact]
+    public void A_watch_is_refused_while_the_pose_is_out_of_date_or_held_by_another()
+    {
+        var piece = SceneObject.CreateTemplate("piece");
+        var a = new Recorder();
+        var b = new Recorder();
+        piece.Transform.LocalPosition = Vector3.One;
+        Assert.False(piece.Transform.Watch(a, 1)); // no one has read the new pose: no change would be told
+        _ = piece.Transform.LocalToWorld;
+        Assert.True(piece.Transform.Watch(a, 1));
+        Assert.True(piece.Transform.Watch(a, 1));
+        Assert.False(piece.Transform.Watch(a, 2));
+        Assert.False(piece.Transform.Watch(b, 1));
+        piece.Transform.Unwatch(b); // not b's to drop
+        piece.Transform.LocalPosition = Vector3.Zero;
+        Assert.Single(a.told);
+        Assert.Empty(b.told);
+        _ = piece.Transform.LocalToWorld;
+        Assert.True(piece.Transform.Watch(b, 3));
+        piece.Transform.Unwatch(b);
+        piece.Transform.LocalPosition = Vector3.One;
+        Assert.Empty(b.told);
+    }
+}

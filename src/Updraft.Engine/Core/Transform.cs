@@ -23,6 +23,8 @@ public class Transform
     Quaternion _worldRotation;
     bool _worldStale = true;
     int _worldVersion;
+    IPoseWatcher? _watcher;
+    int _watchToken;
 
     public SceneObject SceneObject => _sceneObject!;
     internal void Attach(SceneObject o) => _sceneObject = o;
@@ -54,6 +56,28 @@ public class Transform
 
     /// <summary>Whether the world pose may have changed since <see cref="WorldVersion"/> read this value; never recomputes it.</summary>
     public bool WorldChangedSince(int worldVersion) => _worldStale || _worldVersion != worldVersion;
+
+    /// <summary>
+    /// Tells <paramref name="watcher"/> once, the next time this world pose goes out of date (a change of
+    /// this transform or an ancestor, a new parent), and then forgets it: code that keeps something
+    /// made from the pose of hundreds of still objects learns of the few that move without asking
+    /// each one every frame. One watch at a time; false (and nothing changed) when another watch (even
+    /// the same watcher's under another token) holds it, or the pose is out of date already, since then
+    /// no change would be told.
+    /// </summary>
+    public bool Watch(IPoseWatcher watcher, int token)
+    {
+        if (_worldStale || (_watcher is not null && (_watcher != watcher || _watchToken != token))) return false;
+        _watcher = watcher;
+        _watchToken = token;
+        return true;
+    }
+
+    /// <summary>Forgets the watcher if it is this one.</summary>
+    public void Unwatch(IPoseWatcher watcher)
+    {
+        if (_watcher == watcher) _watcher = null;
+    }
 
     public virtual Vector3 LocalPosition
     {
@@ -273,6 +297,11 @@ public class Transform
     {
         if (_worldStale) return;
         _worldStale = true;
+        if (_watcher is { } w)
+        {
+            _watcher = null;
+            w.PoseChanged(this, _watchToken);
+        }
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldStale();
     }
 
@@ -284,4 +313,11 @@ public class Transform
         _localScale = source._localScale;
         MarkChanged();
     }
+}
+
+/// <summary>Told by a watched <see cref="Transform"/> when its world pose goes out of date.</summary>
+public interface IPoseWatcher
+{
+    /// <summary>The transform's pose (or an ancestor's) changed; <paramref name="token"/> is the one given to <see cref="Transform.Watch"/>.</summary>
+    void PoseChanged(Transform transform, int token);
 }

@@ -8,7 +8,7 @@ namespace Updraft.Game;
 /// between the camera and the character fades to see-through while it is in the way and back when
 /// it is not. The ground is never faded. Sits on the camera rig; the fade runs in real time.
 /// </summary>
-public class CameraOcclusion : Behaviour
+public class CameraOcclusion : Behaviour, IPoseWatcher
 {
     /// <summary>Alpha of a piece in the way.</summary>
     public const float FADED_ALPHA = 0.3f;
@@ -20,8 +20,8 @@ public class CameraOcclusion : Behaviour
     const float MAX_EXTENT = 150f;
     const string GROUND_TAG = "Ground";
 
-    // A struct kept in one array: the pass over every piece each frame reads them one after another
-    // and touches only the renderer and transform of each besides.
+    // A struct kept in one array. Each frame only some are looked at: the loose ones (new, moving, or
+    // without a kept box), the fading ones, and those the still index finds near the line of sight.
     struct Fade
     {
         public MeshRenderer renderer;
@@ -37,6 +37,13 @@ public class CameraOcclusion : Behaviour
         public int boxVersion;
         /// <summary>The transform's change count when the piece was last looked at without a kept box.</summary>
         public int poseVersion;
+        /// <summary>The step that made the kept box, and the one that last looked at the piece.</summary>
+        public int boxStep, seenStep;
+        /// <summary>In the still index: its transform watched, its box in the grid, its mesh in the sweep.</summary>
+        public bool indexed;
+        /// <summary>Grows each time the piece leaves the index, so the grid's older entries for it are passed over.</summary>
+        public int generation;
+        public int gridEntries, sweepSlot;
 
         public Fade(MeshRenderer r)
         {
@@ -46,8 +53,27 @@ public class CameraOcclusion : Behaviour
             faded = r.material!.Clone();
             alpha = 1f;
             poseVersion = int.MinValue;
+            sweepSlot = -1;
         }
     }
+
+    /// <summary>Steps a piece's box must have held before it goes into the still index (a piece that moves now and then stays out).</summary>
+    const int STILL_STEPS = 8;
+
+    readonly SightGrid grid = new();
+    int liveEntries, indexedAtBuild;
+    // the pieces not in the index (looked at every frame) and those fading (likewise)
+    int[] loose = new int[64], fading = new int[64], nextFading = new int[64];
+    int looseCount, fadingCount;
+    // the indexed pieces' renderers and meshes side by side: a swap of mesh is looked for each frame
+    // without touching the rest of each piece
+    MeshRenderer[] sweepRenderers = new MeshRenderer[64];
+    Mesh[] sweepMeshes = new Mesh[64];
+    Bounds[] sweepBounds = new Bounds[64];
+    int[] sweepPieces = new int[64];
+    int sweepCount;
+    int[] foundIds = new int[64], foundGenerations = new int[64];
+    int step;
 
     // One entry per piece of the current level, made when the level is scanned, so a flight past
     // the pieces allocates nothing.
@@ -93,6 +119,7 @@ public class CameraOcclusion : Behaviour
     void Rescan(Level level)
     {
         RestoreAll();
+        UnwatchAll();
         scannedLevel = level;
         Array.Clear(pieces, 0, pieceCount);
         pieceCount = 0;
@@ -116,9 +143,146 @@ public class CameraOcclusion : Behaviour
         }
         int kept = 0;
         for (int i = 0; i < pieceCount; i++)
+        {
             if (pieces[i].renderer.IsAlive()) pieces[kept++] = pieces[i];
+            else if (pieces[i].indexed) pieces[i].transform.Unwatch(this);
+        }
         Array.Clear(pieces, kept, pieceCount - kept);
         pieceCount = kept;
+        Reindex();
+    }
+
+    /// <summary>
+    /// Files everything again after the pieces were counted anew (their places in the array moved): the
+    /// indexed ones keep their boxes under their new places, the rest are loose.
+    /// </summary>
+    void Reindex()
+    {
+        if (loose.Length < pieces.Length)
+        {
+            loose = new int[pieces.Length];
+            fading = new int[pieces.Length];
+            nextFading = new int[pieces.Length];
+            sweepRenderers = new MeshRenderer[pieces.Length];
+            sweepMeshes = new Mesh[pieces.Length];
+            sweepBounds = new Bounds[pieces.Length];
+            sweepPieces = new int[pieces.Length];
+        }
+        looseCount = fadingCount = 0;
+        Array.Clear(sweepRenderers, 0, sweepCount);
+        Array.Clear(sweepMeshes, 0, sweepCount);
+        sweepCount = 0;
+        // watched under their old places first, so no two pieces of one transform both hold it
+        for (int i = 0; i < pieceCount; i++)
+            if (pieces[i].indexed) pieces[i].transform.Unwatch(this);
+        for (int i = 0; i < pieceCount; i++)
+        {
+            ref var f = ref pieces[i];
+            if (f.active) fading[fadingCount++] = i;
+            if (f.indexed && f.transform.Watch(this, i)) AddToSweep(i);
+            else
+            {
+                f.indexed = false;
+                loose[looseCount++] = i;
+            }
+        }
+        BuildGrid();
+    }
+
+    void AddToSweep(int i)
+    {
+        ref var f = ref pieces[i];
+        f.sweepSlot = sweepCount;
+        sweepRenderers[sweepCount] = f.renderer;
+        sweepMeshes[sweepCount] = f.boxMesh!;
+        sweepBounds[sweepCount] = f.boxMeshBounds;
+        sweepPieces[sweepCount] = i;
+        sweepCount++;
+    }
+
+    void BuildGrid()
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int s = 0; s < sweepCount; s++)
+        {
+            ref var b = ref pieces[sweepPieces[s]].box;
+            if (Huge(b)) continue;
+            minX = MathF.Min(minX, b.Min.X);
+            minZ = MathF.Min(minZ, b.Min.Z);
+            maxX = MathF.Max(maxX, b.Max.X);
+            maxZ = MathF.Max(maxZ, b.Max.Z);
+        }
+        grid.Reset(minX - SIGHT_RADIUS, minZ - SIGHT_RADIUS, maxX + SIGHT_RADIUS, maxZ + SIGHT_RADIUS);
+        liveEntries = 0;
+        for (int s = 0; s < sweepCount; s++) File(sweepPieces[s]);
+        indexedAtBuild = sweepCount;
+    }
+
+    void File(int i)
+    {
+        ref var f = ref pieces[i];
+        f.gridEntries = Huge(f.box) ? 0 : grid.Add(i, f.generation, f.box.Min - new Vector3(SIGHT_RADIUS), f.box.Max + new Vector3(SIGHT_RADIUS));
+        liveEntries += f.gridEntries;
+    }
+
+    /// <summary>A box this wide is never in the way (see <see cref="InTheWay(in Bounds, Vector3, Vector3)"/>): it needs no cell.</summary>
+    static bool Huge(in Bounds b) => b.Extents.X > MAX_EXTENT || b.Extents.Z > MAX_EXTENT;
+
+    /// <summary>Puts a loose piece whose box has held for a while into the index.</summary>
+    bool TryIndex(int i)
+    {
+        ref var f = ref pieces[i];
+        var r = f.renderer;
+        var mesh = r.mesh;
+        if (r.IsDestroyed || mesh is null || f.boxMesh != mesh || step - f.boxStep < STILL_STEPS) return false;
+        if (f.transform.WorldChangedSince(f.boxVersion) || !f.boxMeshBounds.Equals(mesh.Bounds)) return false;
+        if (!f.transform.Watch(this, i)) return false;
+        f.indexed = true;
+        AddToSweep(i);
+        File(i);
+        return true;
+    }
+
+    /// <summary>Takes a piece out of the index: from now on it is looked at every frame until it holds still again.</summary>
+    void Loosen(int i)
+    {
+        ref var f = ref pieces[i];
+        f.indexed = false;
+        f.generation++;
+        f.transform.Unwatch(this);
+        liveEntries -= f.gridEntries;
+        f.gridEntries = 0;
+        int s = f.sweepSlot, last = --sweepCount;
+        if (s != last)
+        {
+            sweepRenderers[s] = sweepRenderers[last];
+            sweepMeshes[s] = sweepMeshes[last];
+            sweepBounds[s] = sweepBounds[last];
+            sweepPieces[s] = sweepPieces[last];
+            pieces[sweepPieces[s]].sweepSlot = s;
+        }
+        sweepRenderers[last] = null!;
+        sweepMeshes[last] = null!;
+        f.sweepSlot = -1;
+        loose[looseCount++] = i;
+    }
+
+    void IPoseWatcher.PoseChanged(Transform transform, int token)
+    {
+        if (token < pieceCount && pieces[token].indexed && pieces[token].transform == transform) Loosen(token);
+    }
+
+    void UnwatchAll()
+    {
+        for (int i = 0; i < pieceCount; i++)
+            if (pieces[i].indexed)
+            {
+                pieces[i].transform.Unwatch(this);
+                pieces[i].indexed = false;
+            }
+        Array.Clear(sweepRenderers, 0, sweepCount);
+        Array.Clear(sweepMeshes, 0, sweepCount);
+        sweepCount = looseCount = fadingCount = 0;
     }
 
     bool Known(MeshRenderer r)
@@ -147,44 +311,79 @@ public class CameraOcclusion : Behaviour
 
     void Step(bool looking, Vector3 from, Vector3 to)
     {
+        step++;
         float k = Math.Clamp(Time.UnscaledDeltaTime / FADE_TIME, 0f, 1f) * (1f - FADED_ALPHA);
-        for (int i = 0; i < pieceCount; i++)
+        // A still piece given another mesh, or whose mesh changed shape, is loose again; one that moved
+        // was let out when it moved.
+        for (int s = sweepCount - 1; s >= 0; s--)
+            if (sweepRenderers[s].mesh != sweepMeshes[s] || !sweepBounds[s].Equals(sweepMeshes[s].Bounds)) Loosen(sweepPieces[s]);
+        int nextCount = 0;
+        for (int n = 0; n < fadingCount; n++) Visit(fading[n], looking, from, to, k, ref nextCount);
+        for (int n = 0; n < looseCount; n++) Visit(loose[n], looking, from, to, k, ref nextCount);
+        if (looking)
         {
-            ref var f = ref pieces[i];
-            var r = f.renderer;
-            if (r.IsDestroyed) continue;
-            var mesh = r.mesh;
-            if (mesh is null) continue;
-            var material = r.material;
-            if (f.active && material != f.faded)
+            // a still piece that is not fading matters only if its box meets the line of sight
+            int found = grid.Query(from, to, ref foundIds, ref foundGenerations);
+            for (int n = 0; n < found; n++)
             {
-                // someone else gave it a new look meanwhile: that one stands
+                int i = foundIds[n];
+                if (pieces[i].indexed && pieces[i].generation == foundGenerations[n]) Visit(i, looking, from, to, k, ref nextCount);
+            }
+        }
+        (fading, nextFading) = (nextFading, fading);
+        fadingCount = nextCount;
+
+        int kept = 0;
+        for (int n = 0; n < looseCount; n++)
+            if (!TryIndex(loose[n])) loose[kept++] = loose[n];
+        looseCount = kept;
+        if (grid.EntryCount > 2 * liveEntries + 1024 || sweepCount > 2 * indexedAtBuild + 32) BuildGrid();
+    }
+
+    void Visit(int i, bool looking, Vector3 from, Vector3 to, float k, ref int nextCount)
+    {
+        ref var f = ref pieces[i];
+        if (f.seenStep == step) return;
+        f.seenStep = step;
+        Update(ref f, looking, from, to, k);
+        if (f.active) nextFading[nextCount++] = i;
+    }
+
+    void Update(ref Fade f, bool looking, Vector3 from, Vector3 to, float k)
+    {
+        var r = f.renderer;
+        if (r.IsDestroyed) return;
+        var mesh = r.mesh;
+        if (mesh is null) return;
+        var material = r.material;
+        if (f.active && material != f.faded)
+        {
+            // someone else gave it a new look meanwhile: that one stands
+            f.active = false;
+            f.alpha = 1f;
+            f.original = material!;
+            return;
+        }
+        // the geometry first: most pieces are far from the line of sight, and whether one is shown walks its parents
+        bool inTheWay = looking && (f.active || material == f.original) && InTheWay(ref f, mesh, from, to, step) && r.IsActiveAndEnabled;
+        if (inTheWay)
+        {
+            if (!f.active)
+            {
+                f.active = true;
+                r.material = f.faded;
+            }
+            f.alpha = MathF.Max(FADED_ALPHA, f.alpha - k);
+            SetAlpha(in f);
+        }
+        else if (f.active)
+        {
+            f.alpha = MathF.Min(1f, f.alpha + k);
+            SetAlpha(in f);
+            if (f.alpha >= 1f)
+            {
                 f.active = false;
-                f.alpha = 1f;
-                f.original = material!;
-                continue;
-            }
-            // the geometry first: most pieces are far from the line of sight, and whether one is shown walks its parents
-            bool inTheWay = looking && (f.active || material == f.original) && InTheWay(ref f, mesh, from, to) && r.IsActiveAndEnabled;
-            if (inTheWay)
-            {
-                if (!f.active)
-                {
-                    f.active = true;
-                    r.material = f.faded;
-                }
-                f.alpha = MathF.Max(FADED_ALPHA, f.alpha - k);
-                SetAlpha(in f);
-            }
-            else if (f.active)
-            {
-                f.alpha = MathF.Min(1f, f.alpha + k);
-                SetAlpha(in f);
-                if (f.alpha >= 1f)
-                {
-                    f.active = false;
-                    r.material = f.original;
-                }
+                r.material = f.original;
             }
         }
     }
@@ -198,7 +397,7 @@ public class CameraOcclusion : Behaviour
         fade.faded!.color = col;
     }
 
-    static bool InTheWay(ref Fade f, Mesh mesh, Vector3 from, Vector3 to)
+    static bool InTheWay(ref Fade f, Mesh mesh, Vector3 from, Vector3 to, int step)
     {
         var t = f.transform;
         if (f.boxMesh == mesh && !t.WorldChangedSince(f.boxVersion) && f.boxMeshBounds.Equals(mesh.Bounds)) return InTheWay(f.box, from, to);
@@ -214,6 +413,7 @@ public class CameraOcclusion : Behaviour
         f.boxMesh = mesh;
         f.boxMeshBounds = mesh.Bounds;
         f.boxVersion = t.WorldVersion;
+        f.boxStep = step;
         return InTheWay(f.box, from, to);
     }
 
@@ -238,7 +438,7 @@ public class CameraOcclusion : Behaviour
 
     static bool InTheWay(in Bounds b, Vector3 from, Vector3 to)
     {
-        if (b.Extents.X > MAX_EXTENT || b.Extents.Z > MAX_EXTENT) return false;
+        if (Huge(b)) return false;
         var min = b.Min - new Vector3(SIGHT_RADIUS);
         var max = b.Max + new Vector3(SIGHT_RADIUS);
         // The pilot's own surroundings (the platform under his feet) are not in the way.
@@ -273,7 +473,11 @@ public class CameraOcclusion : Behaviour
 
     protected override void OnDisable() => RestoreAll();
 
-    protected override void OnDestroy() => RestoreAll();
+    protected override void OnDestroy()
+    {
+        RestoreAll();
+        UnwatchAll();
+    }
 
     /// <summary>Puts every faded piece back as it was.</summary>
     public void RestoreAll()
@@ -285,5 +489,6 @@ public class CameraOcclusion : Behaviour
             f.active = false;
             f.alpha = 1f;
         }
+        fadingCount = 0;
     }
 }
