@@ -337,6 +337,81 @@ public class PhysicsTests
         Assert.Equal(expectedSpeed, body.Velocity.X, 4);
     }
 
+    /// <summary>
+    /// A static bar (4 long, along x when unturned) under a parent at z = 5, turned a little every frame so
+    /// only its turn is given to the simulation; in the last frame it comes back to no turn together with one
+    /// other change, which must take effect as well: a ray along +z from x (0 or the given one) meets it where
+    /// the change puts it, or misses (no distance).
+    /// </summary>
+    [Theory]
+    [InlineData("nothing else", 1.5f, 4.9f)]
+    [InlineData("parent moves", 11.5f, 4.9f)]
+    [InlineData("parent moves", 1.5f, null)]
+    [InlineData("parent turns", 0f, 3f)]
+    [InlineData("parent turns", 1.5f, null)]
+    [InlineData("parent scales", 3.5f, 4.8f)]
+    [InlineData("own scale", 3.5f, 4.8f)]
+    [InlineData("own position", 1.5f, 5.9f)]
+    [InlineData("new parent", 1.5f, 7.9f)]
+    [InlineData("becomes a trigger", 1.5f, null)]
+    [InlineData("longer bar", 2.5f, 4.9f)]
+    [InlineData("parent gets a body", 1.5f, 4.9f)]
+    public void A_turning_static_bar_follows_every_other_change_made_while_it_turns(string change, float rayX, float? expectedDistance)
+    {
+        using var host = NewHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(0, 0, 5);
+        var other = new SceneObject("other parent");
+        other.Transform.Position = new Vector3(0, 0, 8);
+        var bar = SceneObject.Create("bar", parent.Transform);
+        var box = bar.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 0.2f, 0.2f);
+        float? Ray(float x) => Physics.Raycast(new Vector3(x, 0, 0), Vector3.UnitZ, out var hit, 20f) ? hit.Distance : null;
+        host.RunFrames(2);
+        for (int i = 30; i >= 1; i--)
+        {
+            bar.Transform.LocalRotation = QuaternionEx.AngleAxis(3f * i, Vector3.UnitY);
+            host.Step();
+        }
+        // turned 3° the bar still reaches x = 1.5; a quarter turn takes it away
+        Assert.NotNull(Ray(1.5f));
+        bar.Transform.LocalRotation = QuaternionEx.AngleAxis(90f, Vector3.UnitY);
+        host.Step();
+        Assert.Null(Ray(1.5f));
+        bar.Transform.LocalRotation = QuaternionEx.AngleAxis(3f, Vector3.UnitY);
+        host.Step();
+
+        bar.Transform.LocalRotation = Quaternion.Identity;
+        switch (change)
+        {
+            case "parent moves": parent.Transform.Position += new Vector3(10, 0, 0); break;
+            case "parent turns": parent.Transform.LocalRotation = QuaternionEx.AngleAxis(90f, Vector3.UnitY); break;
+            case "parent scales": parent.Transform.LocalScale = new Vector3(2f); break;
+            case "own scale": bar.Transform.LocalScale = new Vector3(2f); break;
+            case "own position": bar.Transform.LocalPosition = new Vector3(0, 0, 1); break;
+            case "new parent": bar.Transform.SetParent(other.Transform, false); break;
+            case "becomes a trigger": box.isTrigger = true; break;
+            case "longer bar": box.size = new Vector3(6f, 0.2f, 0.2f); break;
+            case "parent gets a body":
+                var body = parent.AddComponent<RigidBody>();
+                body.isKinematic = true;
+                break;
+        }
+        host.Step();
+        var got = Ray(rayX);
+        if (expectedDistance is null) Assert.Null(got);
+        else
+        {
+            Assert.NotNull(got);
+            Assert.Equal(expectedDistance.Value, got!.Value, 3);
+        }
+        if (change == "parent gets a body")
+        {
+            Assert.True(Physics.Raycast(new Vector3(rayX, 0, 0), Vector3.UnitZ, out var hit, 20f));
+            Assert.Same(parent.GetComponent<RigidBody>(), hit.RigidBody);
+        }
+    }
+
     [Fact]
     public void RaycastHitsNearestColliderWithinMaxDistance()
     {

@@ -36,6 +36,11 @@ public abstract partial class Collider : Behaviour
     /// <summary>The pose last given to <see cref="StaticNative"/>.</summary>
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
+    /// <summary>The parent, its world version and the local position and scale at the last full look (static colliders only).</summary>
+    internal bool PoseKept;
+    internal Transform? KeptParent;
+    internal int KeptParentVersion;
+    internal Vector3 KeptLocalPosition, KeptLocalScale;
 
     /// <summary>The shape fields in the collider's own space.</summary>
     internal abstract ShapeParams CaptureParams();

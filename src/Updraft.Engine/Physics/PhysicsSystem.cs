@@ -187,6 +187,21 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         if (c.HasKey && !t.WorldChangedSince(c.KeyVersion) && c.KeyStructure == _structureVersion && c.isTrigger == c.Key.Trigger
             && (c.StaticNative is null || c.StaticPoseVersion == c.KeyVersion) && c.HasParams(c.Key.Params))
             return;
+        if (OnlyTurned(c, t))
+        {
+            // A static piece that turned in place (a spinning pickup, a wobbling target) keeps its key and
+            // its position: only a new rotation is given, and a ball that turns freely not even that.
+            if (!TurnsFreely(c))
+            {
+                var rotation = Quaternion.Normalize(t.Rotation);
+                if (rotation != c.StaticRotation)
+                {
+                    c.StaticNative!.Orientation = rotation.ToJ();
+                    c.StaticRotation = rotation;
+                }
+            }
+            return;
+        }
         bool resized = false;
         var p = c.CaptureParams();
         int version = t.WorldVersion;
@@ -237,6 +252,34 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         }
         if (resized)
             for (int i = 0; i < c.Shapes.Count; i++) _world.DynamicTree.Update(c.Shapes[i]);
+        KeepLocalPose(c, t);
+    }
+
+    /// <summary>What a static collider's key and position were made from besides its own rotation, once its world is in step.</summary>
+    static void KeepLocalPose(Collider c, Transform t)
+    {
+        c.PoseKept = c.StaticNative is not null && c.HostBody is null && c.StaticPoseVersion == c.KeyVersion;
+        if (!c.PoseKept) return;
+        var parent = t.Parent;
+        c.KeptParent = parent;
+        c.KeptParentVersion = parent?.WorldVersion ?? 0;
+        c.KeptLocalPosition = t.LocalPosition;
+        c.KeptLocalScale = t.LocalScale;
+    }
+
+    /// <summary>
+    /// Whether a static collider, all else as at its last full look, can differ only in its own local
+    /// rotation: the same parent, whose world pose has not changed since (so no ancestor moved, scaled or
+    /// changed parent), the same local position and scale. Then neither its owner nor its key nor its
+    /// world position changed, since those depend on nothing else.
+    /// </summary>
+    bool OnlyTurned(Collider c, Transform t)
+    {
+        if (!c.PoseKept || !c.HasKey || c.HostBody is not null || c.StaticNative is null) return false;
+        if (c.KeyStructure != _structureVersion || c.isTrigger != c.Key.Trigger || !c.HasParams(c.Key.Params)) return false;
+        var parent = t.Parent;
+        if (parent != c.KeptParent || (parent is not null && parent.WorldChangedSince(c.KeptParentVersion))) return false;
+        return t.LocalPosition == c.KeptLocalPosition && t.LocalScale == c.KeptLocalScale;
     }
 
     /// <summary>
@@ -328,6 +371,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         c.StaticNative = null;
         c.HostBody = null;
         c.HasKey = false;
+        c.PoseKept = false;
     }
 
     // ---- stepping ----
