@@ -703,4 +703,95 @@ public class PhysicsTests
         host.Step();
         Assert.Null(other.Prepared);
     }
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh bounds")]
+    [InlineData("mesh hull")]
+    public void A_piece_that_breaks_off_as_a_trigger_on_its_own_body_takes_its_shape_along_and_falls_through(string kind)
+    {
+        using var host = NewHost();
+        var floor = StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        (RigidBody body, Collider collider, ContactLog log) Piece(float x)
+        {
+            var o = new SceneObject("piece");
+            o.Transform.Position = new Vector3(x, 3, 0);
+            Collider c = kind switch
+            {
+                "box" => o.AddComponent<BoxCollider>(),
+                "mesh bounds" => o.AddComponent<MeshCollider>(),
+                _ => o.AddComponent<MeshCollider>(),
+            };
+            if (kind == "mesh hull") ((MeshCollider)c).points = CubePoints(Vector3.Zero, 1f);
+            var b = o.AddComponent<RigidBody>();
+            b.Enabled = false;
+            b.PrepareBody();
+            return (b, c, o.AddComponent<ContactLog>());
+        }
+        static void Break(RigidBody b, Collider c)
+        {
+            if (c is MeshCollider m) m.convex = true;
+            c.isTrigger = true;
+            b.Enabled = true;
+        }
+        var first = Piece(-3);
+        var second = Piece(3);
+        host.RunFrames(10);
+        Break(first.body, first.collider);
+        host.RunFrames(10); // the same way once before, so that the measured frame runs nothing for the first time
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Break(second.body, second.collider);
+        host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.RunSeconds(2f);
+        Assert.True(second.body.Position.Y < -3f, $"falls through the floor: {second.body.Position}");
+        Assert.Same(floor, Assert.Single(second.log.triggers));
+        Assert.Empty(second.log.collisions);
+    }
+
+    [Fact]
+    public void A_mesh_of_triangles_that_gets_a_body_takes_the_hull_of_its_points()
+    {
+        using var host = NewHost();
+        // Two cubes in one mesh with a gap between them, on the ray's path at z = 5.
+        var mesh = new SceneObject("mesh");
+        mesh.Transform.Position = new Vector3(0, 0, 5);
+        var collider = mesh.AddComponent<MeshCollider>();
+        collider.points = CubePoints(new Vector3(-3, 0, 0), 1f).Concat(CubePoints(new Vector3(3, 0, 0), 1f)).ToArray();
+        collider.triangles = CubeTriangles(0).Concat(CubeTriangles(8)).ToArray();
+        var body = mesh.AddComponent<RigidBody>();
+        body.Enabled = false;
+        body.useGravity = false;
+        body.PrepareBody();
+        host.Step();
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+
+        body.Enabled = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit)); // the hull spans the gap
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+    [Fact]
+    public void Contacts_that_begin_after_the_first_one_of_a_world_allocate_nothing()
+    {
+        static long Drop()
+        {
+            using var host = NewHost();
+            StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var first = DynamicBox("first", new Vector3(-4, 0.6f, 0));
+            // Dropped from different heights, the others land on frames of their own: each a pair the world has not seen.
+            var boxes = Enumerable.Range(0, 4).Select(i => DynamicBox("b" + i, new Vector3(i * 2 - 2, 1.5f + i * 0.7f, 0))).ToArray();
+            host.RunFrames(10);
+            Assert.InRange(first.Position.Y, 0.4f, 0.6f);
+            Assert.All(boxes, b => Assert.True(b.Position.Y > 0.7f));
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(100);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(boxes, b => Assert.InRange(b.Position.Y, 0.4f, 0.6f));
+            return bytes;
+        }
+        Drop(); // once for what the process makes on its first contacts
+        Assert.Equal(0, Drop());
+    }
 }

@@ -244,22 +244,23 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_load_makes_at_once_as_many_sources_as_sounded_together_before_and_they_are_used_first()
+    public void A_scene_load_makes_at_once_as_many_sources_as_sounded_together_before_and_a_few_more_and_they_are_used_first()
     {
         using var host = Start();
         var manager = AudioManager.Instance!;
         var e = Effect("blip", seconds: 5f);
-        for (int i = 0; i < 3; i++) e.Play();
+        int together = 3 + AudioManager.Spare2DSources;
+        for (int i = 0; i < together; i++) e.Play();
         Scenes.ReloadActive();
         host.Step();
         var holder = Camera.Main!.Transform.Find("AUDIO_SOURCES")!;
         var made = holder.SceneObject.GetComponents<AudioSource>();
-        Assert.Equal(3, made.Length);
+        Assert.Equal(together + AudioManager.Spare2DSources, made.Length);
         Assert.All(made, s => Assert.False(s.isPlaying));
         // The sounds of the new scene take those sources before any new one is made.
-        var played = Enumerable.Range(0, 4).Select(_ => e.Play()!).ToList();
-        Assert.Equal(made, played.Take(3));
-        Assert.Equal(4, holder.SceneObject.GetComponents<AudioSource>().Length);
+        var played = Enumerable.Range(0, made.Length + 1).Select(_ => e.Play()!).ToList();
+        Assert.Equal(made, played.Take(made.Length));
+        Assert.Equal(made.Length + 1, holder.SceneObject.GetComponents<AudioSource>().Length);
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public class LevelFlightAllocationTests : IDisposable
     const float Frame = 1f / 60f;
     const int Window = 50;
     const int ReplaySeed = 11;
-    const double MeanCeiling = 8, WorstCeiling = 150;
     readonly PublisherTestKit _kit = PublisherTestKit.ForTheGame(Frame);
 
     public void Dispose()
@@ -62,6 +61,15 @@ public class LevelFlightAllocationTests : IDisposable
 
     static bool Over(Character c) => c.state is Character.State.FINISHED or Character.State.DEAD;
 
+    // A loop, not a lambda: the test's own bookkeeping inside a window must not allocate either (a lambda's
+    // delegate is made on its first use).
+    static int Smashed(ObjectivePart[] parts)
+    {
+        int n = 0;
+        foreach (var p in parts) if (p.IsDead) n++;
+        return n;
+    }
+
     /// <summary>What a flight met, frame by frame (index 0 is the first frame after the start button).</summary>
     sealed class Flight
     {
@@ -89,6 +97,7 @@ public class LevelFlightAllocationTests : IDisposable
 
     [Theory]
     [InlineData(10)] // 10_VultureRidge: two landings, a springboard, four targets, stars along the way
+    [InlineData(15)] // 15_Avalanche: snow, two landings, six targets
     [InlineData(20)] // 20_SeaStacks: three landings, eight targets
     public void A_shipped_level_flown_through_stars_targets_and_landings_allocates_nothing(int id)
     {
@@ -127,7 +136,7 @@ public class LevelFlightAllocationTests : IDisposable
             bool measuring = launchedAt >= 0 && frame >= launchedAt + 60;
             int offset = frame - (launchedAt + 60);
             if (measuring && offset % Window == 0) windowStart = GC.GetAllocatedBytesForCurrentThread();
-            int deadBefore = parts.Count(p => p.IsDead), currencyBefore = game.currency;
+            int deadBefore = Smashed(parts), currencyBefore = game.currency;
             var stateBefore = c.state;
 
             if (frame < recorded.presses.Count)
@@ -139,7 +148,7 @@ public class LevelFlightAllocationTests : IDisposable
             if (Over(c)) break;
             if (measuring)
             {
-                smashes += parts.Count(p => p.IsDead) - deadBefore;
+                smashes += Smashed(parts) - deadBefore;
                 if (game.currency > currencyBefore) pickups++;
                 if (stateBefore != Character.State.GROUNDED && c.state == Character.State.GROUNDED) landings++;
                 if (offset % Window == Window - 1) windows.Add(GC.GetAllocatedBytesForCurrentThread() - windowStart);
@@ -153,13 +162,11 @@ public class LevelFlightAllocationTests : IDisposable
         Assert.True(smashes >= 2, $"{smashes} target parts smashed in the measured windows");
         if (id == 10) Assert.True(landings >= 1, $"{landings} landings in the measured windows");
         Assert.Equal(gen2, GC.CollectionCount(2));
-        double mean = windows.Average() / Window;
+        // Pickups, fly-ins, bursts, broken parts (their bodies and shapes), landings (the physics library's contact
+        // tables), camera switches, sounds, the counters and the analytics allocate nothing: every window's mean is
+        // zero bytes a frame.
         double worst = windows.Max() / (double)Window;
-        // Pickups, fly-ins, bursts, broken parts' bodies, camera switches, sounds, the counters and the analytics
-        // allocate nothing; what is left (under a byte a frame) is the physics library's own bookkeeping when some
-        // contacts begin, 160 bytes at a landing or a smash. The ceilings leave room for a window the runtime's
-        // tiered compiler allocates in, and keep anything else from coming back.
-        Assert.True(mean <= MeanCeiling && worst <= WorstCeiling,
-            $"{mean:F1} bytes per frame on average, worst window {worst:F1} (windows: {string.Join(", ", windows)} bytes)");
+        Assert.True(worst == 0,
+            $"{windows.Average() / Window:F2} bytes per frame on average, worst window {worst:F2} (windows: {string.Join(", ", windows)} bytes)");
     }
 }

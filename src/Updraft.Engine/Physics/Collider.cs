@@ -51,6 +51,15 @@ public abstract partial class Collider : Behaviour
     /// <summary>Creates the simulated shapes, placed in the host body's frame.</summary>
     internal abstract void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output);
 
+    /// <summary>
+    /// Whether the shapes made for key <paramref name="was"/> are the ones <paramref name="now"/> would make, on any
+    /// host: the same geometry in the same frame (being a trigger is ours, not the shape's).
+    /// </summary>
+    internal virtual bool SameShapes(in ShapeKey now, in ShapeKey was) => now.Params.Equals(was.Params) && SameFrame(now, was);
+
+    internal static bool SameFrame(in ShapeKey now, in ShapeKey was) =>
+        now.Host == was.Host && now.Rel == was.Rel && now.RelRot == was.RelRot && now.AbsScale == was.AbsScale;
+
     /// <summary>Fits the shapes already in the world to a key that differs only in scale; false when they must be made again.</summary>
     internal virtual bool ResizeInPlace(in ShapeKey key) => false;
 

@@ -83,6 +83,19 @@ public sealed class MeshCollider : Collider
         && p.PointCount == (points?.Length ?? 0) && ReferenceEquals(triangles, p.Triangles) && p.TriangleCount == (triangles?.Length ?? 0)
         && convex == p.Convex;
 
+    internal override bool SameShapes(in ShapeKey now, in ShapeKey was)
+    {
+        // Without points it is the bounds box, convex or not. With points it is their hull, but for a static host
+        // that takes the triangles as they are when not convex.
+        if (!SameFrame(now, was)) return false;
+        if (now.Params.PointCount == 0 && was.Params.PointCount == 0)
+            return now.Params.Center == was.Params.Center && now.Params.Size == was.Params.Size;
+        return Hull(now.Params) && Hull(was.Params) && ReferenceEquals(now.Params.Points, was.Params.Points)
+            && now.Params.PointCount == was.Params.PointCount;
+    }
+
+    static bool Hull(in ShapeParams p) => p.Convex || p.TriangleCount < 3;
+
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
     {
         if (points is not { Length: > 0 })

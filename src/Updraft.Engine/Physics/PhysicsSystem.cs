@@ -27,15 +27,17 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     bool _stepping;
     bool _disposed;
 
-    // Contacts seen during the current step, and the pairs that were touching after the last one.
-    readonly Dictionary<PairKey, ContactRecord> _collisionsNow = new();
-    readonly Dictionary<PairKey, (Collider a, Collider b)> _triggersNow = new();
-    HashSet<PairKey> _collisionsPrev = new();
-    HashSet<PairKey> _triggersPrev = new();
-    readonly List<PairKey> _began = new();
+    // Contacts seen during the current step, and the pairs that were touching after the last one; made with room
+    // for a few at once, so that the first contacts of a scene don't grow them in flight.
+    const int ContactsAtOnce = 16;
+    readonly Dictionary<PairKey, ContactRecord> _collisionsNow = new(ContactsAtOnce);
+    readonly Dictionary<PairKey, (Collider a, Collider b)> _triggersNow = new(ContactsAtOnce);
+    readonly HashSet<PairKey> _collisionsPrev = new(ContactsAtOnce);
+    readonly HashSet<PairKey> _triggersPrev = new(ContactsAtOnce);
+    readonly List<PairKey> _began = new(ContactsAtOnce);
     readonly List<PairKey> _forget = new();
-    readonly List<ContactRecord> _beganCollisions = new();
-    readonly List<(Collider a, Collider b)> _beganTriggers = new();
+    readonly List<ContactRecord> _beganCollisions = new(ContactsAtOnce);
+    readonly List<(Collider a, Collider b)> _beganTriggers = new(ContactsAtOnce);
 
     // Ray cast filters, allocated once.
     readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -51,6 +53,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         _rayPre = proxy => proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c) && (_rayTriggers || !c.isTrigger);
         // A ray that starts inside a shape reports it at distance zero; such shapes are skipped.
         _rayPost = r => r.Lambda > 0f;
+        PrepareContacts();
     }
 
     public override int Order => -1000;
@@ -90,6 +93,23 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     // and a version without it is simply not helped.
     const int ContactsPerBody = 4;
     static readonly FieldInfo? ContactSetField = typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // Jitter keeps its contacts in a table split into shards (picked by a hash seeded per process), makes a shard's
+    // table on its first contact and a contact object when its pool is empty: a landing or a smash in flight made
+    // them. The world starts with room for a few contacts in every shard and a few contact objects pooled. Both are
+    // Jitter's own, found once by name, as the contact set above.
+    const int ContactsPerShard = 4, PooledContacts = 8;
+    static readonly FieldInfo? ContactTableField = typeof(World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
+    static readonly FieldInfo? ContactShardsField = ContactTableField?.FieldType.GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
+    static readonly FieldInfo? ContactPoolField = typeof(World).GetField("arbiterPool", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    void PrepareContacts()
+    {
+        if (ContactShardsField?.GetValue(ContactTableField!.GetValue(_world)) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(ContactsPerShard);
+        if (ContactPoolField?.GetValue(_world) is Stack<Arbiter> pool)
+            for (int i = 0; i < PooledContacts; i++) pool.Push(new Arbiter());
+    }
 
     JBody NewBody()
     {
@@ -309,18 +329,26 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     void Rebuild(Collider c, RigidBody? owner, in ShapeKey key)
     {
+        _shapeBuffer.Clear();
+        // A collider whose geometry stays as it was (a target part that breaks: it becomes a trigger on a body of its
+        // own) takes its shapes along to the new host, so nothing is made in flight. Taking them out of the world and
+        // putting them back drops the contacts the simulation kept for them, as new shapes would.
+        bool keep = c.HasKey && c.Shapes.Count > 0 && c.SameShapes(key, c.Key);
+        if (keep) _shapeBuffer.AddRange(c.Shapes);
         Detach(c);
         c.Key = key;
         c.HasKey = true;
-        _shapeBuffer.Clear();
-        try
+        if (!keep)
         {
-            c.BuildShapes(key, owner is not null, _shapeBuffer);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"collider shape of '{c.Name}'");
-            _shapeBuffer.Clear();
+            try
+            {
+                c.BuildShapes(key, owner is not null, _shapeBuffer);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"collider shape of '{c.Name}'");
+                _shapeBuffer.Clear();
+            }
         }
         if (_shapeBuffer.Count == 0) return;
 

@@ -143,13 +143,15 @@ public class AudioManager : Singleton<AudioManager>
         music.Play();
     }
 
-    // The most 2D sources a scene has needed at once; the next scene starts with that many.
+    // The most 2D sources a scene has needed at once; the next scene starts with that many and a few to spare
+    // (the same flight can overlap its sounds one more time when its start falls on another frame).
     int sources2DNeeded;
+    internal const int Spare2DSources = 2;
 
-    /// <summary>Makes the 2D sources the earlier scenes needed at once, so that the sounds of a flight find free ones.</summary>
+    /// <summary>Makes the 2D sources the earlier scenes needed at once and the spare ones, so that the sounds of a flight find free ones.</summary>
     void Refill()
     {
-        while (audioSources.Count < sources2DNeeded && sourcesGO.IsAlive()) audioSources.Add(NewSource2D());
+        while (audioSources.Count < sources2DNeeded + Spare2DSources && sourcesGO.IsAlive()) audioSources.Add(NewSource2D());
     }
 
     AudioSource NewSource2D() => sourcesGO!.AddComponent<AudioSource>();
