@@ -74,19 +74,31 @@ public static class HeadlessBench
             return new Flight(StaticHelper.levelController.currentLevel!.Name, frames, ms, pilot.spentTicks * 1000.0 / Stopwatch.Frequency, windows, EndOf(GameRig.Character));
         }
 
-        /// <summary>Flies the current level again from recorded presses (one line of pointer events per frame).</summary>
+        /// <summary>
+        /// Flies the current level again from recorded presses (one line of pointer events per frame).
+        /// UPDRAFT_BENCH_TRACE=FILE writes each frame's time (us) to FILE, to tell first-time spikes from
+        /// uniform slowness; UPDRAFT_PERF_CTL=FIFO writes enable/disable around the flight to a perf
+        /// control fifo (perf record -D -1 --control=fifo:FIFO), so a profile holds the flight alone.
+        /// </summary>
         public Flight Replay(List<PointerEvent[]> presses)
         {
             GameRig.Launch(autopilot: false, pilot: false);
             var input = Host.Runtime.Input;
             int frames = 0;
+            var tracePath = Environment.GetEnvironmentVariable("UPDRAFT_BENCH_TRACE");
+            var trace = tracePath is null ? null : new long[MaxFrames + 1];
+            using var ctl = Environment.GetEnvironmentVariable("UPDRAFT_PERF_CTL") is { } cp ? new StreamWriter(cp) { AutoFlush = true } : null;
+            ctl?.WriteLine("enable");
             long t0 = Stopwatch.GetTimestamp();
             while (frames < MaxFrames && !GameRig.FlightOver)
             {
                 if (frames < presses.Count) foreach (var e in presses[frames]) input.QueuePointer(e.Kind, e.Position);
                 Host.Step();
                 frames++;
+                if (trace is not null) trace[frames] = Stopwatch.GetTimestamp() - t0;
             }
+            ctl?.WriteLine("disable");
+            if (trace is not null) File.WriteAllLines(tracePath!, Enumerable.Range(1, frames).Select(i => FormattableString.Invariant($"{i} {(trace[i] - trace[i - 1]) * 1e6 / Stopwatch.Frequency:F1}")));
             return new Flight(StaticHelper.levelController.currentLevel!.Name, frames, GameRig.Ms(t0), 0, new List<long>(), EndOf(GameRig.Character));
         }
 
