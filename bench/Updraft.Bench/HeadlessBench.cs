@@ -76,9 +76,10 @@ public static class HeadlessBench
 
         /// <summary>
         /// Flies the current level again from recorded presses (one line of pointer events per frame).
-        /// UPDRAFT_BENCH_TRACE=FILE writes each frame's time (us) to FILE, to tell first-time spikes from
-        /// uniform slowness; UPDRAFT_PERF_CTL=FIFO writes enable/disable around the flight to a perf
-        /// control fifo (perf record -D -1 --control=fifo:FIFO), so a profile holds the flight alone.
+        /// UPDRAFT_BENCH_TRACE=FILE writes each frame's time (us) and the methods this thread compiled in
+        /// it to FILE, to tell first-time spikes from uniform slowness; UPDRAFT_PERF_CTL=FIFO writes
+        /// enable/disable around the flight to a perf control fifo (perf record -D -1 --control=fifo:FIFO),
+        /// so a profile holds the flight alone.
         /// </summary>
         public Flight Replay(List<PointerEvent[]> presses)
         {
@@ -87,6 +88,8 @@ public static class HeadlessBench
             int frames = 0;
             var tracePath = Environment.GetEnvironmentVariable("UPDRAFT_BENCH_TRACE");
             var trace = tracePath is null ? null : new long[MaxFrames + 1];
+            var compiled = tracePath is null ? null : new long[MaxFrames + 1];
+            if (compiled is not null) compiled[0] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             using var ctl = Environment.GetEnvironmentVariable("UPDRAFT_PERF_CTL") is { } cp ? new StreamWriter(cp) { AutoFlush = true } : null;
             ctl?.WriteLine("enable");
             long t0 = Stopwatch.GetTimestamp();
@@ -95,10 +98,14 @@ public static class HeadlessBench
                 if (frames < presses.Count) foreach (var e in presses[frames]) input.QueuePointer(e.Kind, e.Position);
                 Host.Step();
                 frames++;
-                if (trace is not null) trace[frames] = Stopwatch.GetTimestamp() - t0;
+                if (trace is not null)
+                {
+                    trace[frames] = Stopwatch.GetTimestamp() - t0;
+                    compiled![frames] = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                }
             }
             ctl?.WriteLine("disable");
-            if (trace is not null) File.WriteAllLines(tracePath!, Enumerable.Range(1, frames).Select(i => FormattableString.Invariant($"{i} {(trace[i] - trace[i - 1]) * 1e6 / Stopwatch.Frequency:F1}")));
+            if (trace is not null) File.WriteAllLines(tracePath!, Enumerable.Range(1, frames).Select(i => FormattableString.Invariant($"{i} {(trace[i] - trace[i - 1]) * 1e6 / Stopwatch.Frequency:F1} {compiled![i] - compiled[i - 1]}")));
             return new Flight(StaticHelper.levelController.currentLevel!.Name, frames, GameRig.Ms(t0), 0, new List<long>(), EndOf(GameRig.Character));
         }
 
