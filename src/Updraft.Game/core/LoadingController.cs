@@ -3,8 +3,9 @@ using Updraft.Engine;
 namespace Updraft.Game;
 
 /// <summary>
-/// The loading scene's only logic: fills the progress bar, then hands over to the gameplay scene once
-/// the bar is full, the publisher kit is up and its consent dialog is closed.
+/// The loading scene's only logic: fills the progress bar, has the sounds, the templates and then the
+/// gameplay scene itself made ahead while it fills, and hands over to the gameplay scene once the bar is
+/// full, the publisher kit is up and its consent dialog is closed.
 /// </summary>
 public class LoadingController : Behaviour
 {
