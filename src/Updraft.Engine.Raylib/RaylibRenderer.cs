@@ -81,7 +81,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.UnloadImage(img);
         Raylib_cs.Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
         _particles.Init(_particleTexture);
+        WarmShaders();
         _initialised = true;
+    }
+
+    // A driver finishes compiling a shader at its first draw. One small draw of each, opaque and blended,
+    // into the back buffer that the first frame clears anyway, keeps that out of the first frame with 3D
+    // in it: the hand-over from the loading bar to the menu.
+    void WarmShaders()
+    {
+        var cube = Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f);
+        try
+        {
+            Raylib_cs.Raylib.BeginMode3D(new Camera3D(new Vector3(0f, 0f, 3f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(CullFront);
+            foreach (var p in _shaders.Values) Raylib_cs.Raylib.DrawMesh(cube, p.Material, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var p in _shaders.Values) Raylib_cs.Raylib.DrawMesh(cube, p.Material, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(CullBack);
+            Raylib_cs.Raylib.EndMode3D();
+            Rlgl.DisableDepthTest();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadMesh(cube);
+        }
     }
 
     /// <summary>Compiles a shader from the shared vertex stage's inputs; a material picks it by name.</summary>
