@@ -55,7 +55,24 @@ public sealed partial class Mesh : Asset
         set { _indices = value ?? []; MarkChanged(); }
     }
 
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set
+        {
+            _bounds = value;
+            Interlocked.Increment(ref _boundsChanges);
+        }
+    }
+    Bounds _bounds;
+
+    static int _boundsChanges;
+
+    /// <summary>
+    /// Grows whenever the bounds of any mesh are set. Code that keeps boxes made from the bounds of hundreds
+    /// of meshes compares them again only after this grew, instead of reading every mesh each frame.
+    /// </summary>
+    public static int BoundsChanges => Volatile.Read(ref _boundsChanges);
 
     /// <summary>Bumped on every edit; renderers re-upload when it differs from what they hold.</summary>
     public int Version { get; private set; }

@@ -73,7 +73,7 @@ public class CameraOcclusion : Behaviour, IPoseWatcher
     int[] sweepPieces = new int[64];
     int sweepCount;
     int[] foundIds = new int[64], foundGenerations = new int[64];
-    int step;
+    int step, seenBoundsChanges;
 
     // One entry per piece of the current level, made when the level is scanned, so a flight past
     // the pieces allocates nothing.
@@ -314,9 +314,12 @@ public class CameraOcclusion : Behaviour, IPoseWatcher
         step++;
         float k = Math.Clamp(Time.UnscaledDeltaTime / FADE_TIME, 0f, 1f) * (1f - FADED_ALPHA);
         // A still piece given another mesh, or whose mesh changed shape, is loose again; one that moved
-        // was let out when it moved.
+        // was let out when it moved. Shapes are compared only when some mesh's bounds were set since.
+        int boundsChanges = Mesh.BoundsChanges;
+        bool reshaped = boundsChanges != seenBoundsChanges;
+        seenBoundsChanges = boundsChanges;
         for (int s = sweepCount - 1; s >= 0; s--)
-            if (sweepRenderers[s].mesh != sweepMeshes[s] || !sweepBounds[s].Equals(sweepMeshes[s].Bounds)) Loosen(sweepPieces[s]);
+            if (sweepRenderers[s].mesh != sweepMeshes[s] || (reshaped && !sweepBounds[s].Equals(sweepMeshes[s].Bounds))) Loosen(sweepPieces[s]);
         int nextCount = 0;
         for (int n = 0; n < fadingCount; n++) Visit(fading[n], looking, from, to, k, ref nextCount);
         for (int n = 0; n < looseCount; n++) Visit(loose[n], looking, from, to, k, ref nextCount);

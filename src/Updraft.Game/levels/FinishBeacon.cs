@@ -80,11 +80,17 @@ public class FinishBeacon : Behaviour
         // Taller too: the world curve sinks far points (by the square of the distance), and the
         // course in front must not hide the column.
         float height = HEIGHT * s;
+        // near the beacon nothing changes from frame to frame: a pose given again would count as a change
+        if (s == size) return;
+        size = s;
         column.LocalScale = new Vector3(COLUMN_RADIUS * 2f * s, height, COLUMN_RADIUS * 2f * s);
         column.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
         Top.LocalScale = new Vector3(STAR_SIZE * s);
         Top.LocalPosition = new Vector3(0f, height + STAR_SIZE * s * 0.6f, 0f);
     }
+
+    /// <summary>The size last given (1 is the one it is built at).</summary>
+    float size = 1f;
 }
 
 /// <summary>World-space boxes of drawn meshes.</summary>
