@@ -474,3 +474,26 @@ public class RenderModelTests
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
     }
 }
+
+public class MeshBoundsChangeTests
+{
+    // Each way a mesh's bounds are set counts as a change: a box kept from them is looked at again.
+    [Theory]
+    [InlineData("set")]
+    [InlineData("recalculated")]
+    [InlineData("new mesh")]
+    [InlineData("copied")]
+    public void Setting_any_meshs_bounds_grows_the_change_count(string how)
+    {
+        var mesh = Mesh.Box(Vector3.One);
+        int before = Mesh.BoundsChanges;
+        switch (how)
+        {
+            case "set": mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(3f)); break;
+            case "recalculated": mesh.RecalculateBounds(); break;
+            case "new mesh": Mesh.Box(new Vector3(2f)); break;
+            default: mesh.Clone(); break;
+        }
+        Assert.True(Mesh.BoundsChanges > before);
+    }
+}
