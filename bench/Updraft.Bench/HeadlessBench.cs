@@ -51,7 +51,7 @@ public static class HeadlessBench
         public Flight Fly()
         {
             var pilot = GameRig.Launch(autopilot: true)!;
-            var windows = new List<long>();
+            var windows = new List<long>(MaxFrames / 50 + 1); // sized up front: its growth would count as the game's
             int frames = 0;
             long t0 = Stopwatch.GetTimestamp();
             long w0 = GC.GetAllocatedBytesForCurrentThread(), p0 = 0;

@@ -98,6 +98,7 @@ public class LevelFlightAllocationTests : IDisposable
 
     [Theory]
     [InlineData(10)] // 10_VultureRidge: two landings, a springboard, four targets, stars along the way
+    [InlineData(8)] // 08_CanyonRun: a tight row of stars, several pays flying in to the counter at once
     [InlineData(15)] // 15_Avalanche: snow, two landings, six targets
     [InlineData(20)] // 20_SeaStacks: three landings, eight targets
     public void A_shipped_level_flown_through_stars_targets_and_landings_allocates_nothing(int id)

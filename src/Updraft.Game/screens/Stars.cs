@@ -85,8 +85,8 @@ public class Stars : UIHeader
         return i >= 0 && i < prepared.Length ? prepared[i] : n.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Fly-in copies made with the HUD: three stars' pay in the air at once.</summary>
-    const int PREMADE_FLYERS = 15;
+    /// <summary>Fly-in copies made with the HUD: six stars' pay in the air at once (a tight row of stars has that many).</summary>
+    const int PREMADE_FLYERS = 30;
 
     protected override void Start()
     {
