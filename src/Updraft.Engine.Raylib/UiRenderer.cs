@@ -132,8 +132,9 @@ public sealed class UiRenderer : IRaylibModule
         public ImageKey ImageKey;
         public TextKey TextKey;
         public bool Built;
-        public readonly List<Vector2> Position = new();
-        public readonly List<Vector2> Uv = new();
+        // room for a star or a short label from the start: a reused geometry then fits the next graphic too
+        public readonly List<Vector2> Position = new(MinCorners);
+        public readonly List<Vector2> Uv = new(MinCorners);
         public int LastUsed;
         // text: the layout's values the under-layers are placed with
         public Matrix4x4 World;
@@ -141,6 +142,9 @@ public sealed class UiRenderer : IRaylibModule
 
     readonly Dictionary<Graphic, Geometry> _geometry = new(ReferenceEqualityComparer.Instance);
     readonly List<Graphic> _stale = new();
+    readonly Stack<Geometry> _spareGeometry = new();
+    const int MaxSpareGeometry = 512;
+    const int MinCorners = 64;
     int _frame;
 
     /// <summary>Graphics whose geometry was made again in the last frame (the rest reused theirs).</summary>
@@ -148,18 +152,26 @@ public sealed class UiRenderer : IRaylibModule
 
     Geometry GeometryOf(Graphic g)
     {
-        if (!_geometry.TryGetValue(g, out var geo)) _geometry[g] = geo = new Geometry();
+        if (!_geometry.TryGetValue(g, out var geo)) _geometry[g] = geo = _spareGeometry.Count > 0 ? _spareGeometry.Pop() : new Geometry();
         geo.LastUsed = _frame;
         return geo;
     }
 
-    // drops the geometry of graphics not drawn for a while (destroyed or hidden)
+    // Drops the geometry of graphics destroyed or not drawn for a while; it is kept, lists and all, for the
+    // graphics that come next (a level's HUD and fly-ins are new objects each time).
     void EvictGeometry()
     {
         _stale.Clear();
         foreach (var (g, geo) in _geometry)
-            if (_frame - geo.LastUsed > 300) _stale.Add(g);
-        foreach (var g in _stale) _geometry.Remove(g);
+            if (g.IsDestroyed || _frame - geo.LastUsed > 300) _stale.Add(g);
+        foreach (var g in _stale)
+            if (_geometry.Remove(g, out var geo) && _spareGeometry.Count < MaxSpareGeometry)
+            {
+                geo.Built = false;
+                geo.Position.Clear();
+                geo.Uv.Clear();
+                _spareGeometry.Push(geo);
+            }
         _stale.Clear();
     }
 

@@ -109,7 +109,7 @@ public sealed class Text : Graphic
         while (true)
         {
             float s = size;
-            TextLayout.BreakLines(text, r.width, wrap, run => measureAtSizeOne(run) * s + letterSpacing * Math.Max(0, run.Length - 1), lines);
+            TextLayout.BreakLines(text, r.width, wrap, measureAtSizeOne, s, letterSpacing, lines);
             if (!bestFit || size <= floor) return size;
             float widest = 0;
             foreach (var (start, length) in lines)
@@ -126,22 +126,32 @@ public static class TextLayout
     public delegate float Measure(ReadOnlySpan<char> run);
 
     /// <summary>Greedy line breaking at spaces; a word longer than the width gets a line of its own.</summary>
-    public static void BreakLines(string text, float maxWidth, bool wrap, Measure measure, List<(int start, int length)> lines)
+    public static void BreakLines(string text, float maxWidth, bool wrap, Measure measure, List<(int start, int length)> lines) =>
+        BreakLines(text, maxWidth, wrap, measure, 1f, 0f, lines);
+
+    /// <summary>
+    /// The same with a run's width taken as its width at size one × <paramref name="scale"/> plus
+    /// <paramref name="spacing"/> between its letters: a fit at several sizes makes no closure per size.
+    /// </summary>
+    public static void BreakLines(string text, float maxWidth, bool wrap, Measure measure, float scale, float spacing, List<(int start, int length)> lines)
     {
         lines.Clear();
         int lineStart = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
-            AddParagraph(text, lineStart, i - lineStart, maxWidth, wrap, measure, lines);
+            AddParagraph(text, lineStart, i - lineStart, maxWidth, wrap, measure, scale, spacing, lines);
             lineStart = i + 1;
         }
     }
 
-    static void AddParagraph(string text, int start, int length, float maxWidth, bool wrap, Measure measure, List<(int, int)> lines)
+    static float Width(Measure measure, ReadOnlySpan<char> run, float scale, float spacing) =>
+        scale == 1f && spacing == 0f ? measure(run) : measure(run) * scale + spacing * Math.Max(0, run.Length - 1);
+
+    static void AddParagraph(string text, int start, int length, float maxWidth, bool wrap, Measure measure, float scale, float spacing, List<(int, int)> lines)
     {
         if (length > 0 && text[start + length - 1] == '\r') length--;
-        if (!wrap || maxWidth <= 0 || measure(text.AsSpan(start, length)) <= maxWidth)
+        if (!wrap || maxWidth <= 0 || Width(measure, text.AsSpan(start, length), scale, spacing) <= maxWidth)
         {
             lines.Add((start, length));
             return;
@@ -156,7 +166,7 @@ public static class TextLayout
             {
                 int k = j;
                 while (k < end && text[k] != ' ') k++;
-                bool fits = measure(text.AsSpan(ls, k - ls)) <= maxWidth;
+                bool fits = Width(measure, text.AsSpan(ls, k - ls), scale, spacing) <= maxWidth;
                 if (fits || breakAt < 0) breakAt = k;
                 if (!fits || k >= end) break;
                 j = k + 1;
