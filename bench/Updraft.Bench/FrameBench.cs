@@ -35,11 +35,13 @@ public static class FrameBench
     {
         long t0 = Stopwatch.GetTimestamp();
         rt.Step(GameRig.Frame);
-        foreach (var m in host.Modules) m.AfterStep();
+        // by index: a foreach over the interface would box an enumerator a frame, the bench's allocation, not the game's
+        var modules = host.Modules;
+        for (int i = 0; i < modules.Count; i++) modules[i].AfterStep();
         long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         host.Renderer.Render(host.World, host.Width, host.Height);
-        foreach (var m in host.Modules) m.Draw2D();
+        for (int i = 0; i < modules.Count; i++) modules[i].Draw2D();
         Rlgl.DrawRenderBatchActive();
         long t2 = Stopwatch.GetTimestamp();
         BareReplay.Finish();
@@ -66,6 +68,14 @@ public static class FrameBench
         Raylib.SetTargetFPS(0);
         string tag = $"frame.{width}x{height}{(msaa ? "" : ".nomsaa")}";
         if (!GameRig.Until(() => Frame(runtime, host, null), () => GameRig.InGameplay, 3000)) return Fail("no menu");
+        // a first flight of the level makes its first-use pools, buffers and meshes; the measured one is the second
+        int level = Updraft.Game.StaticHelper.levelController.currentLevel!.id;
+        for (int i = 0; i < 60; i++) Frame(runtime, host, null);
+        GameRig.Launch();
+        for (int i = 0; i < 60 + frames && !GameRig.FlightOver; i++) Frame(runtime, host, null);
+        GameRig.LoadLevel(level);
+        Frame(runtime, host, null); // the load applies at the end of this frame
+        if (!GameRig.Until(() => Frame(runtime, host, null), () => GameRig.InGameplay, 3000)) return Fail("no second flight");
         for (int i = 0; i < 60; i++) Frame(runtime, host, null);
         GameRig.Launch();
         for (int i = 0; i < 60; i++) Frame(runtime, host, null);
@@ -73,15 +83,17 @@ public static class FrameBench
         // live flight: the level moves on at 60 steps a second of game time
         var live = new Phases();
         int flown = 0;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0;
         while (flown < frames && !GameRig.FlightOver)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             Frame(runtime, host, live);
+            // the frame that ends the flight (the finish or a crash) is the level's end, not flight
+            if (!GameRig.FlightOver) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             flown++;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         live.Print(tag + ".live");
-        Report.Figure(tag + ".live.alloc", (double)bytes / Math.Max(1, flown), "B/frame", $"{flown} frames of flight");
+        Report.Figure(tag + ".live.alloc", (double)bytes / Math.Max(1, flown), "B/frame", $"{flown} frames of the level's second flight, the pilot's included");
         Report.Figure(tag + ".drawn", host.Renderer.DrawnMeshes, "meshes", $"{host.Renderer.CulledMeshes} culled, {host.Renderer.DrawnParticles} particles");
 
         // the same frame, frozen, against its bare replay
