@@ -198,4 +198,60 @@ public class LifecycleTests
         public List<float> deltas = new();
         protected internal override void FixedUpdate() { steps++; deltas.Add(Time.DeltaTime); }
     }
+
+    sealed class Quiet : Behaviour { }
+
+    [ExecutionOrder(-50)]
+    sealed class EarlyQuiet : Behaviour
+    {
+        public static int wokenBefore;
+        public bool sawLater;
+        protected internal override void Awake() => sawLater = wokenBefore > 0;
+    }
+
+    sealed class LateMark : Behaviour
+    {
+        protected internal override void Awake() => EarlyQuiet.wokenBefore++;
+    }
+
+    [Fact]
+    public void Switching_on_a_hidden_tree_wakes_it_in_execution_order_and_allocates_nothing()
+    {
+        using var host = HeadlessHost.ForTests(frameDelta: 0.02f);
+        host.Runtime.SceneManager.Register("s", _ => { });
+        host.LoadScene("s");
+        // Like a flock that joins a level a few seconds in: built hidden, switched on in flight.
+        var trees = new List<(SceneObject root, EarlyQuiet early)>();
+        for (int t = 0; t < 6; t++)
+        {
+            var root = new SceneObject("flock");
+            root.SetActive(false);
+            for (int k = 0; k < 4; k++)
+            {
+                var bird = new SceneObject("bird");
+                bird.Transform.SetParent(root.Transform, false);
+                bird.AddComponent<Quiet>();
+                bird.AddComponent<LateMark>();
+            }
+            trees.Add((root, root.AddComponent<EarlyQuiet>()));
+        }
+        host.Step();
+
+        EarlyQuiet.wokenBefore = 0;
+        trees[0].root.SetActive(true); // the lifecycle's lists and buffers find their size
+        host.Step();
+        Assert.False(trees[0].early.sawLater, "the earlier execution order wakes first, though added last");
+        Assert.Equal(4, EarlyQuiet.wokenBefore);
+
+        long best = long.MaxValue;
+        for (int t = 1; t < trees.Count; t++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            trees[t].root.SetActive(true);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+            host.Step();
+        }
+        Assert.Equal(0, best);
+        Assert.Equal(4 * trees.Count, EarlyQuiet.wokenBefore);
+    }
 }

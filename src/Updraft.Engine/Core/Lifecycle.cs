@@ -56,15 +56,41 @@ internal sealed class Lifecycle
     internal void EndBatch()
     {
         if (--_batchDepth > 0) return;
-        if (_batchQueue.Count == 0) return;
-        var queue = _batchQueue.ToArray();
+        int n = _batchQueue.Count;
+        if (n == 0) return;
+        // A rented buffer: an Awake that instantiates ends a batch of its own while this one still runs.
+        var buffer = _wakeBuffers.Count > 0 ? _wakeBuffers.Pop() : Array.Empty<WakeEntry>();
+        if (buffer.Length < n) buffer = new WakeEntry[Math.Max(n, buffer.Length * 2)];
+        for (int i = 0; i < n; i++) buffer[i] = new WakeEntry(_batchQueue[i], OrderOf(_batchQueue[i]), i);
         _batchQueue.Clear();
-        // Stable sort by execution order so a bootstrap component wakes first.
-        var ordered = queue.Select((c, i) => (c, i)).OrderBy(p => OrderOf(p.c)).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var c in ordered)
-            if (!c.Awoken && !c.IsDestroyed && c.SceneObject.Scene is not null && c.SceneObject.ActiveInHierarchy)
-                Awaken(c);
+        // By execution order, queue order within one, so a bootstrap component wakes first.
+        buffer.AsSpan(0, n).Sort(WakeOrder);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = buffer[i].Component;
+                if (!c.Awoken && !c.IsDestroyed && c.SceneObject.Scene is not null && c.SceneObject.ActiveInHierarchy)
+                    Awaken(c);
+            }
+        }
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            _wakeBuffers.Push(buffer);
+        }
     }
+
+    readonly struct WakeEntry(Component component, int order, int index)
+    {
+        public readonly Component Component = component;
+        public readonly int Order = order, Index = index;
+    }
+
+    // A kept delegate: a sort given a comparer object makes a delegate of its method each time.
+    static readonly Comparison<WakeEntry> WakeOrder = static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
+
+    readonly Stack<WakeEntry[]> _wakeBuffers = new();
 
     /// <summary>Opens a batch to be held (see <see cref="HoldBatch"/>); returns where its components start in the queue.</summary>
     internal int BeginHeldBatch()
@@ -76,7 +102,7 @@ internal sealed class Lifecycle
     /// <summary>Closes a held batch without waking it: its components move to <paramref name="into"/>, for <see cref="Release"/> later.</summary>
     internal void HoldBatch(int from, List<Component> into)
     {
-        into.AddRange(_batchQueue.Skip(from));
+        for (int i = from; i < _batchQueue.Count; i++) into.Add(_batchQueue[i]);
         _batchQueue.RemoveRange(from, _batchQueue.Count - from);
         _batchDepth--;
     }
