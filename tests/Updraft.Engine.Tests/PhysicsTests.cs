@@ -605,16 +605,22 @@ public class PhysicsTests
         new[] { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 }
             .Select(i => i + first).ToArray();
 
-    [Fact]
-    public void MeshColliderUsesTrianglesUntilMadeConvex()
+    /// <summary>Two cubes in one mesh with a gap between them, on the ray's path at z = 5.</summary>
+    static (SceneObject mesh, MeshCollider collider) TwoCubeMesh()
     {
-        using var host = NewHost();
-        // Two cubes in one mesh with a gap between them, on the ray's path at z = 5.
         var mesh = new SceneObject("mesh");
         mesh.Transform.Position = new Vector3(0, 0, 5);
         var collider = mesh.AddComponent<MeshCollider>();
         collider.points = CubePoints(new Vector3(-3, 0, 0), 1f).Concat(CubePoints(new Vector3(3, 0, 0), 1f)).ToArray();
         collider.triangles = CubeTriangles(0).Concat(CubeTriangles(8)).ToArray();
+        return (mesh, collider);
+    }
+
+    [Fact]
+    public void MeshColliderUsesTrianglesUntilMadeConvex()
+    {
+        using var host = NewHost();
+        var (mesh, collider) = TwoCubeMesh();
 
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
         Assert.True(Physics.Raycast(new Vector3(3.1f, 0.2f, 0), Vector3.UnitZ, out var hit));
@@ -754,12 +760,7 @@ public class PhysicsTests
     public void A_mesh_of_triangles_that_gets_a_body_takes_the_hull_of_its_points()
     {
         using var host = NewHost();
-        // Two cubes in one mesh with a gap between them, on the ray's path at z = 5.
-        var mesh = new SceneObject("mesh");
-        mesh.Transform.Position = new Vector3(0, 0, 5);
-        var collider = mesh.AddComponent<MeshCollider>();
-        collider.points = CubePoints(new Vector3(-3, 0, 0), 1f).Concat(CubePoints(new Vector3(3, 0, 0), 1f)).ToArray();
-        collider.triangles = CubeTriangles(0).Concat(CubeTriangles(8)).ToArray();
+        var (mesh, collider) = TwoCubeMesh();
         var body = mesh.AddComponent<RigidBody>();
         body.Enabled = false;
         body.useGravity = false;
