@@ -299,6 +299,35 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_fade_out_eases_to_silence_stops_and_allocates_nothing_once_pooled()
+    {
+        var (host, src) = Playing(Silence(5f));
+        using var _ = host;
+        // As a volume tween eases: the reference is the same fade made by one.
+        var reference = new SceneObject("Reference").AddComponent<AudioSource>();
+        reference.playOnAwake = false;
+        reference.clip = src.clip;
+        long best = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            src.volume = reference.volume = 0.8f;
+            src.Play();
+            reference.Play();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            src.FadeOutAndStop(0.5f);
+            if (round > 0) best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+            reference.TweenVolume(0f, 0.5f);
+            host.RunFrames(15);
+            Assert.Equal(reference.volume, src.volume, 4);
+            Assert.True(src.isPlaying && src.volume is > 0.05f and < 0.5f, $"{src.volume} half way");
+            host.RunFrames(16);
+            Assert.Equal(0f, src.volume);
+            Assert.False(src.isPlaying);
+        }
+        Assert.Equal(0, best);
+    }
+
+    [Fact]
     public void ClipsDescribeTheirSamples()
     {
         var c = AudioClip.Create("s", new float[44100 * 2], 2, 44100);

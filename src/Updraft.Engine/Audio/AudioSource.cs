@@ -34,6 +34,8 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal double mixCursor;
     [NonSerialized] internal bool mixSync = true;
     [NonSerialized] internal float mixGainLeft = -1f, mixGainRight;
+    // the volume a fade-out started from, taken on its first step
+    [NonSerialized] internal float fadeFrom = float.NaN;
 
     public float volume
     {

@@ -373,10 +373,6 @@ public class Player : Behaviour
 
     static void FadeOutAndStop(AudioSource? source, float duration)
     {
-        if (!source.IsAlive()) return;
-        source!.TweenVolume(0f, duration).OnComplete(() =>
-        {
-            if (source.IsAlive()) source!.Stop();
-        });
+        if (source.IsAlive()) source!.FadeOutAndStop(duration);
     }
 }
