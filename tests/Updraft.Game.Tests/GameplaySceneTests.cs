@@ -226,6 +226,28 @@ public class GameplaySceneTests : IDisposable
         Assert.True(mean == 0, $"{mean:F1} bytes per frame on average (windows: {string.Join(", ", windows)} bytes)");
     }
 
+    [Fact]
+    public void A_score_shown_before_is_shown_again_without_a_new_string()
+    {
+        Boot();
+        var score = StaticHelper.uiDirector.GetHeader<Score>()!;
+        // Past the runtime's own cache of small numbers, as a snow level's score goes.
+        // A frame after each, as smashes come: the icon's bounce gives its pooled tween back at a frame's end.
+        score.SetAmount(1230);
+        _kit.Host.RunFrames(10);
+        score.SetAmount(4560);
+        _kit.Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        score.SetAmount(1230);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("1230", score.value.text);
+        Assert.Equal(0, bytes);
+        score.SetAmount(-5);
+        Assert.Equal("-5", score.value.text);
+        score.SetAmount(250_000);
+        Assert.Equal("250000", score.value.text);
+    }
+
     static long HeapAfterFullCollection()
     {
         GC.Collect();

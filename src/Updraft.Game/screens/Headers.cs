@@ -27,8 +27,25 @@ public class Score : UIHeader
 
     public void SetAmount(int amount)
     {
-        value.text = amount.ToString(CultureInfo.InvariantCulture);
+        value.text = CounterText.Of(amount);
         (iconBounce ??= new HeaderBounce(icon.Transform)).Play();
+    }
+}
+
+/// <summary>
+/// Decimal texts of counters, each made once in the process: a score that grows past the runtime's own cache of
+/// small numbers would otherwise make a string per smash.
+/// </summary>
+static class CounterText
+{
+    const int Cached = 100_000;
+    static string?[] texts = new string?[1024];
+
+    public static string Of(int n)
+    {
+        if (n < 0 || n >= Cached) return n.ToString(CultureInfo.InvariantCulture);
+        if (n >= texts.Length) Array.Resize(ref texts, Math.Min(Cached, Math.Max(n + 1, texts.Length * 2)));
+        return texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 }
 
