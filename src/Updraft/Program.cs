@@ -21,6 +21,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"{Application.ProductName} {Application.Version}");
+            return 0;
+        }
         var dataDir = cl.DataDir ?? DataFolder.Default();
         if (DataDirCheck.Problem(dataDir) is { } problem)
         {

@@ -32,6 +32,7 @@ public static class WindowBackend
                 GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile),
                 Antialiasing = Updraft.Game.PersistentData.LoadAntialiasingState(),
                 StartHidden = true,
+                IconFiles = IconFiles(),
             };
             if (cl.WindowSize is { } size)
             {
@@ -60,6 +61,10 @@ public static class WindowBackend
             throw;
         }
     }
+
+    /// <summary>The game's icon in the sizes of the desktop's icon theme, from the packaged content.</summary>
+    public static string[] IconFiles() =>
+        new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(Resources.Root, "icons", $"updraft-{size}.png")).ToArray();
 
     /// <summary>
     /// Compiles the engine's and the game's code on a worker from the start on: the loading bar's first

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Updraft.Engine;
 
 public enum RuntimePlatform { Desktop, Android, IPhone }
@@ -32,8 +34,17 @@ public static class Application
     /// <summary>The app's package identifier.</summary>
     public static string Identifier { get; set; } = "com.updraft.game";
     public static string ProductName => "Updraft";
-    public static string Version =>
-        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    /// <summary>The game's version as released ("0.1.0", "0.2.0-beta.1"): the build's version without its commit.</summary>
+    public static string Version { get; } = ReleaseVersion(
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion,
+        typeof(Application).Assembly.GetName().Version);
+
+    internal static string ReleaseVersion(string? informational, Version? assembly)
+    {
+        // the build appends "+" and the commit it was made from
+        var v = informational?.Split('+')[0].Trim();
+        return string.IsNullOrEmpty(v) ? assembly?.ToString(3) ?? "0.0.0" : v;
+    }
     public static string DataPath => _rt?.DataPath ?? DataFolder.Default();
     public static bool QuitRequested { get; private set; }
 

@@ -330,6 +330,9 @@ public static partial class ScreensFactory
         stack.Add((RectTransform)settings.WithdrawConsent.Transform, settings.WithdrawConsent, 40f);
         settings.layout = stack;
         stack.Arrange();
+        // the game's version, small in the card's bottom right corner (the card's size follows its rows)
+        Label(card, "Version", "v" + Application.Version, Theme.TYPE_CAPTION * 0.8f, new Vector2(-200f, 44f), new Vector2(300f, 50f),
+            Theme.InkSoft, new Vector2(1f, 0f), TextAnchor.MiddleRight);
         return settings;
     }
 
@@ -367,7 +370,7 @@ public static partial class ScreensFactory
         var card = Card(rt, new Vector2(0f, 40f), new Vector2(940f, 860f));
         // narrow enough to stay clear of the close button in the corner
         Label(card, "Title", "ENJOYING UPDRAFT?", 76f, new Vector2(-30f, 290f), new Vector2(640f, 110f), Theme.Ink).bestFit = true;
-        Label(card, "Subtitle", "TAP A STAR TO RATE THE GAME", Theme.TYPE_CAPTION, new Vector2(0f, 200f), new Vector2(880f, 70f), Theme.InkSoft);
+        rate.subtitle = Label(card, "Subtitle", "TAP A STAR TO RATE THE GAME", Theme.TYPE_CAPTION, new Vector2(0f, 200f), new Vector2(880f, 70f), Theme.InkSoft);
 
         var stars = new RateStar[5];
         for (int i = 0; i < stars.Length; i++)
@@ -411,6 +414,7 @@ public static partial class ScreensFactory
         var rt = HeaderRect("SettingsButton", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(HEADER, HEADER));
         var header = rt.SceneObject.AddComponent<SettingsButton>();
         Widgets.IconButton(rt, "Button", IconKind.Gear, Vector2.Zero, HEADER, header.OnSettingsButton);
+        header.musicHint = MusicHint.Create(rt);
         return header;
     }
 
