@@ -134,6 +134,18 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Version_prints_one_line_with_the_games_version_and_starts_nothing()
+    {
+        var dir = Path.Combine(TempDir(), "never-made");
+        var (code, stdout, stderr) = RunGame(true, "--version", "--data-dir", dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal($"Updraft {Updraft.Engine.Application.Version}", stdout.TrimEnd('\r', '\n'));
+        Assert.Matches(@"^Updraft \d+\.\d+\.\d+\S*$", stdout.Trim());
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
     public void Without_an_audio_device_the_console_gets_one_warning_and_no_markup()
     {
         if (NoDisplay()) return;
