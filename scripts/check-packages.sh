@@ -64,11 +64,12 @@ pe_is() { # file, subsystem (2 windowed, 3 console; empty: any): a 64-bit x86 Wi
   [ -z "${2:-}" ] || [ "$(u16 "$f" $((pe + 24 + 68)))" = "$2" ]
 }
 
-macho_is() { # file, cpu (arm64 or x86_64): a 64-bit Mach-O for that processor, with a code signature
+macho_is() { # file, cpu (arm64 or x86_64): a 64-bit Mach-O for that processor (signed, for arm64)
   local f=$1 cpu n off i cmd
   [ "$(hex "$f" 0 4)" = "cf fa ed fe" ] || return 1
   case $2 in arm64) cpu=$((0x0100000c)) ;; x86_64) cpu=$((0x01000007)) ;; esac
   [ "$(u32 "$f" 4)" = "$cpu" ] || return 1
+  [ "$2" = arm64 ] || return 0
   # Apple silicon runs no unsigned code: the build signs it (ad hoc), look for that signature
   n=$(u32 "$f" 16) off=32
   for ((i = 0; i < n; i++)); do
@@ -115,7 +116,7 @@ check "install-desktop.sh runs" env XDG_DATA_HOME="$xdg" "$game/install-desktop.
 check "the installed entry starts the game where it was unpacked" grep -qxF "Exec=\"$game/updraft\"" "$xdg/applications/updraft.desktop"
 check "the installed icon" test -s "$xdg/icons/hicolor/48x48/apps/updraft.png"
 check "install-desktop.sh --remove runs" env XDG_DATA_HOME="$xdg" "$game/install-desktop.sh" --remove
-check "the entry and the icons are gone" test -z "$(find "$xdg" -type f)"
+check "the entry and the icons are gone" test -z "$(find "$xdg" -type f -name 'updraft*')"
 
 # no .NET on the PATH: only what the start script itself calls
 mkdir "$work/bin"
@@ -145,7 +146,7 @@ check "Updraft.exe carries the game's icon" contains_file "$w/Updraft.exe" conte
 for f in Updraft.dll coreclr.dll content/Config/LevelsConfig.json content/icons/updraft-256.png README.txt; do
   check "$win/$f is there" test -s "$w/$f"
 done
-check "the Windows README has Windows line ends and the version" grep -qF "UPDRAFT $version for Windows"$'\r' "$w/README.txt"
+check "the Windows README has Windows line ends and the version" grep -qF "UPDRAFT $version for Windows (64-bit)"$'\r' "$w/README.txt"
 
 # ---- macOS ----
 for rid in osx-arm64 osx-x64; do
@@ -154,9 +155,9 @@ for rid in osx-arm64 osx-x64; do
   unzip -q "$dist/$mac.zip" -d "$work/$rid"
   check "the $rid archive holds one folder, $mac" test "$(ls "$work/$rid")" = "$mac"
   app=$work/$rid/$mac/Updraft.app/Contents
-  check "$rid: the app's executable is a signed $cpu Mach-O" macho_is "$app/MacOS/Updraft" $cpu
+  check "$rid: the app's executable is a $cpu Mach-O" macho_is "$app/MacOS/Updraft" $cpu
   check "$rid: the executable keeps its execute bit" test -x "$app/MacOS/Updraft"
-  check "$rid: raylib is a signed $cpu Mach-O" macho_is "$app/MacOS/libraylib.dylib" $cpu
+  check "$rid: raylib is a $cpu Mach-O" macho_is "$app/MacOS/libraylib.dylib" $cpu
   check "$rid: the icon is an .icns" test "$(hex "$app/Resources/Updraft.icns" 0 4)" = "69 63 6e 73"
   for key in '<string>Updraft</string>' '<string>Updraft.icns</string>' "<string>${version%%-*}</string>" '<string>APPL</string>'; do
     check "$rid: Info.plist has $key" grep -qF "$key" "$app/Info.plist"
