@@ -35,8 +35,8 @@ stage=$root/artifacts/package
 dist=$root/dist
 rm -rf "$stage"
 mkdir -p "$stage" "$dist"
-# archives list their files in one order with one owner and the last commit's time, so that the same
-# commit packs the same way
+# archives list their files in one order, with one owner and the last commit's time: what differs
+# between two packagings of a commit is the build's own output, not the packing
 stamp=$(git log -1 --format=%ct 2>/dev/null || date +%s)
 
 fill() { # template -> file, with the version and the platform's words put in

@@ -169,6 +169,10 @@ public class ScreensSettingsTests
         var r = version.rectTransform.WorldRect;
         Assert.True(r.xMin >= cardRect.xMin && r.xMax <= cardRect.xMax && r.yMin >= cardRect.yMin && r.yMax < cardRect.yMin + cardRect.height / 4f,
             $"version {r} is not in the bottom of card {cardRect}");
+        var withdraw = rig.ui.settings.WithdrawConsent;
+        Assert.True(withdraw.ActiveSelf); // the card's last row, just above the version
+        var w = ((RectTransform)withdraw.Transform).WorldRect;
+        Assert.True(r.yMax <= w.yMin || r.xMax <= w.xMin, $"version {r} overlaps the consent button {w}");
     }
 
     /// <summary>A rig whose menu has just shown the rating dialog.</summary>
