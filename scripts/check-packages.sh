@@ -24,7 +24,7 @@ fi
 
 started=$(date +%s)
 need=()
-for tool in zip:zip unzip:unzip xvfb-run:xvfb xauth:xauth xprop:x11-utils git:git; do
+for tool in zip:zip unzip:unzip xvfb-run:xvfb xauth:xauth xprop:x11-utils desktop-file-validate:desktop-file-utils git:git; do
   command -v "${tool%%:*}" >/dev/null 2>&1 || need+=("${tool#*:}")
 done
 # what raylib loads to open a window
@@ -110,10 +110,13 @@ for line in 'Type=Application' 'Name=Updraft' 'Icon=updraft' 'Categories=Game;Ar
 done
 check "the player README names the version" grep -qF "UPDRAFT $version" "$game/README.txt"
 
+check "the desktop entry is valid" desktop-file-validate "$game/updraft.desktop"
+
 # the desktop entry for one user, and its removal
 xdg=$work/xdg
 check "install-desktop.sh runs" env XDG_DATA_HOME="$xdg" "$game/install-desktop.sh"
 check "the installed entry starts the game where it was unpacked" grep -qxF "Exec=\"$game/updraft\"" "$xdg/applications/updraft.desktop"
+check "the installed entry is valid" desktop-file-validate "$xdg/applications/updraft.desktop"
 check "the installed icon" test -s "$xdg/icons/hicolor/48x48/apps/updraft.png"
 check "install-desktop.sh --remove runs" env XDG_DATA_HOME="$xdg" "$game/install-desktop.sh" --remove
 check "the entry and the icons are gone" test -z "$(find "$xdg" -type f -name 'updraft*')"
