@@ -170,6 +170,7 @@ public static class GameplayScene
         var player = playerObject.AddComponent<Player>();
         player.visual = visual;
         playerObject.AddComponent<CharacterShadow>();
+        playerObject.AddComponent<LandingGuide>();
 
         // Start framed on the platform.
         rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;

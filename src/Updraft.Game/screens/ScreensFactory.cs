@@ -165,6 +165,7 @@ public static partial class ScreensFactory
         finger.raycastTarget = false;
         Widgets.SceneLabel(tutorialRect, "Hint", "HOLD TO GLIDE", 80f, new Vector2(0f, -110f), new Vector2(880f, 120f));
 
+        hud.landingCue = LandingCueView.Create(rt);
         hud.scoreAnimaiton = ScorePopupTemplate();
         return hud;
     }
