@@ -111,7 +111,14 @@ public static class FallPreview
         for (int i = 0; i < platforms.Count; i++)
         {
             var box = platforms[i];
-            if (!Enters(box.Min - grow, box.Max + grow, from, d, out float t, out int face) || t >= best) continue;
+            if (!Enters(box.Min - grow, box.Max + grow, from, d, out float t, out int face))
+            {
+                // touching it already (the contact comes with the next step): on its top if the centre is over it
+                if (face != 0 || !Inside(box.Min - grow, box.Max + grow, from)) continue;
+                t = 0f;
+                face = from.Y >= box.Max.Y ? 1 : (d.Z >= 0f ? -2 : 2);
+            }
+            if (t >= best) continue;
             best = t;
             found = true;
             var centre = from + d * t;
@@ -140,11 +147,14 @@ public static class FallPreview
     /// Whether the segment from <paramref name="o"/> along <paramref name="d"/> (t in 0..1) enters the box
     /// from outside, when, and through which face (±1 y, ±2 z, ±3 x; the sign is the face's side).
     /// </summary>
+    static bool Inside(Vector3 min, Vector3 max, Vector3 o) =>
+        o.X > min.X && o.X < max.X && o.Y > min.Y && o.Y < max.Y && o.Z > min.Z && o.Z < max.Z;
+
     static bool Enters(Vector3 min, Vector3 max, Vector3 o, Vector3 d, out float t, out int face)
     {
         t = 0f;
         face = 0;
-        if (o.X > min.X && o.X < max.X && o.Y > min.Y && o.Y < max.Y && o.Z > min.Z && o.Z < max.Z) return false;
+        if (Inside(min, max, o)) return false;
         float t0 = 0f, t1 = 1f;
         for (int axis = 0; axis < 3; axis++)
         {

@@ -17,6 +17,8 @@ public sealed class LandingCueView : Behaviour
     const float TOP_CLEARANCE = 330f;
     const float BOTTOM_CLEARANCE = 300f;
     const float SIDE_CLEARANCE = 140f;
+    /// <summary>While the "HOLD TO GLIDE" hint shows, the word stays above it.</summary>
+    const float ABOVE_HINT = ScreensFactory.HINT_FROM_BOTTOM + 280f;
     /// <summary>Where "LET GO" sits, as a share of the canvas height from its bottom.</summary>
     const float LET_GO_HEIGHT = 0.3f;
 
@@ -82,7 +84,9 @@ public sealed class LandingCueView : Behaviour
             at = new Vector2(c.X, c.Y + CUE_RISE);
         }
         at.X = Math.Clamp(at.X, SIDE_CLEARANCE, MathF.Max(SIDE_CLEARANCE, size.X - SIDE_CLEARANCE));
-        at.Y = Math.Clamp(at.Y, BOTTOM_CLEARANCE, MathF.Max(BOTTOM_CLEARANCE, size.Y - TOP_CLEARANCE));
+        var hud = StaticHelper.uiDirector.IsAlive() ? StaticHelper.uiDirector.GetPanel<Gameplay>() : null;
+        float bottom = hud is not null && hud.tutorial.IsAlive() && hud.tutorial.alpha > 0.05f ? ABOVE_HINT : BOTTOM_CLEARANCE;
+        at.Y = Math.Clamp(at.Y, bottom, MathF.Max(bottom, size.Y - TOP_CLEARANCE));
         cue.rectTransform.anchoredPosition = at;
     }
 }
