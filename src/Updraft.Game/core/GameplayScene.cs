@@ -171,6 +171,7 @@ public static class GameplayScene
         player.visual = visual;
         playerObject.AddComponent<CharacterShadow>();
         playerObject.AddComponent<LandingGuide>();
+        playerObject.AddComponent<PlatformEdges>();
 
         // Start framed on the platform.
         rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;

@@ -22,14 +22,26 @@ public sealed class LevelPlatforms
 {
     readonly List<PlatformSpan> spans = new();
     Level? of;
+    int colliders;
+    /// <summary>A level that grows while it is flown (the endless one) is counted again this often.</summary>
+    const int RECOUNT_FRAMES = 30;
 
     public IReadOnlyList<PlatformSpan> Spans => spans;
+    /// <summary>Grows each time the list is read anew.</summary>
+    public int Version { get; private set; }
 
-    /// <summary>Reads the level's platforms when it is another level than last time.</summary>
+    /// <summary>Reads the level's platforms when it is another level than last time, or when a growing level gained pieces.</summary>
     public void Refresh(Level level)
     {
-        if (ReferenceEquals(level, of)) return;
+        if (ReferenceEquals(level, of))
+        {
+            if (level is not LevelGenerator || Time.FrameCount % RECOUNT_FRAMES != 0) return;
+            int count = CountColliders(level.Transform);
+            if (count == colliders) return;
+        }
         of = level;
+        colliders = CountColliders(level.Transform);
+        Version++;
         spans.Clear();
         foreach (var collider in level.SceneObject.GetComponentsInChildren<Collider>())
         {
@@ -46,6 +58,16 @@ public sealed class LevelPlatforms
             spans.Add(new PlatformSpan(b.min, b.max, kind, collider));
         }
         spans.Sort((a, b) => a.MinZ.CompareTo(b.MinZ));
+    }
+
+    static int CountColliders(Transform t)
+    {
+        int n = 0;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider) n++;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) n += CountColliders(children[i]);
+        return n;
     }
 
     /// <summary>The platform whose top is just under a point (the one a grounded character stands on), or -1.</summary>
