@@ -36,6 +36,11 @@ public sealed class RaylibHostOptions
     /// bundle's icon instead.)
     /// </summary>
     public IReadOnlyList<string> IconFiles { get; set; } = Array.Empty<string>();
+    /// <summary>
+    /// Reads raylib's gamepad each frame. Off, the gamepad state is left to whoever feeds it (a test
+    /// with a virtual pad: no pad device exists under a virtual display).
+    /// </summary>
+    public bool ReadGamepad { get; set; } = true;
 }
 
 /// <summary>
@@ -363,7 +368,7 @@ public sealed class RaylibHost : IDisposable
         RecordWindowed();
         // the window system releases held keys itself when focus goes
         _input.Poll(Runtime.Input);
-        _gamepad.Poll(Runtime.Input.Gamepad);
+        if (Options.ReadGamepad) _gamepad.Poll(Runtime.Input.Gamepad);
         Runtime.Step(dt);
         _gamepad.ApplyRumble(Runtime.Input.Gamepad);
         foreach (var m in _initialised) Guard(m, "AfterStep", static (x, _) => x.AfterStep(), this);

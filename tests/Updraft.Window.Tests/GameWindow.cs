@@ -15,12 +15,12 @@ sealed class GameWindow : IDisposable
     public readonly RaylibHost Host;
     public readonly string Dir;
 
-    public GameWindow(int width, int height, int seed = 5)
+    public GameWindow(int width, int height, int seed = 5, bool virtualGamepad = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Runtime = new EngineRuntime(new EngineOptions { DataPath = Dir, Seed = seed, Headless = false, LogToConsole = false });
-        Host = new RaylibHost(Runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
+        Host = new RaylibHost(Runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f, ReadGamepad = !virtualGamepad });
         Launcher.RegisterScenes(Runtime);
         Host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         Host.Open();

@@ -154,6 +154,7 @@ public sealed partial class EngineRuntime : IDisposable
                 Lifecycle.RunPendingStarts();
             }
             if (steps >= t.MaximumStepsPerFrame && _accumulator > fixedDt) _accumulator = 0f;
+            t.FixedTimeOwed = _accumulator;
         }
         if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
 

@@ -260,7 +260,7 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>The world-space bounds of a box, sphere or box-like mesh collider.</summary>
-    static FlightBox? Bounds(Collider collider)
+    internal static FlightBox? Bounds(Collider collider)
     {
         Vector3 center, size;
         switch (collider)

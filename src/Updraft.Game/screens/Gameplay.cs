@@ -18,6 +18,8 @@ public class Gameplay : UIPanel
     public SceneObject scoreAnimaiton = null!;
     public CanvasGroup tutorial = null!;
     public bool tutorialDone;
+    /// <summary>The landing guide's words ("SHORT", "OVER", "LET GO").</summary>
+    public LandingCueView? landingCue;
 
     protected override void OnSetup() => base.OnSetup();
 

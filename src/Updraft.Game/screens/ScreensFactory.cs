@@ -129,7 +129,8 @@ public static partial class ScreensFactory
         menu.campaignTagline = menu.tagline.text;
         menu.modeSwitch = ModeSwitch.Create(rt, new Vector2(0f, -800f), TopCentre, menu.OnLevelsButton, menu.OnEndlessButton);
 
-        BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Theme.Sun, menu.OnStartButton, BottomCentre);
+        // the press starts the run, so a finger that stays down from PLAY on glides after the launch
+        BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Theme.Sun, menu.OnStartButton, BottomCentre).clickOnPress = true;
         BigButton(rt, "CustomizeButton", "CUSTOMIZE", new Vector2(0f, 390f), new Vector2(560f, 150f), Theme.Plum, menu.OnCustomizeButton, BottomCentre);
         return menu;
     }
@@ -164,6 +165,7 @@ public static partial class ScreensFactory
         finger.raycastTarget = false;
         Widgets.SceneLabel(tutorialRect, "Hint", "HOLD TO GLIDE", 80f, new Vector2(0f, -110f), new Vector2(880f, 120f));
 
+        hud.landingCue = LandingCueView.Create(rt);
         hud.scoreAnimaiton = ScorePopupTemplate();
         return hud;
     }
