@@ -12,7 +12,7 @@ namespace Updraft.Window.Tests;
 /// </summary>
 public class GuideShots(ITestOutputHelper output)
 {
-    public enum Moment { Approach, Below }
+    public enum Moment { Approach, Below, LetGo }
 
     [Fact]
     public void The_guide_is_pictured_on_the_approach_and_below_a_platform()
@@ -28,7 +28,7 @@ public class GuideShots(ITestOutputHelper output)
         var levels = (Environment.GetEnvironmentVariable("UPDRAFT_GUIDE_LEVELS") ?? "100,2,9,14").Split(',').Select(int.Parse);
         foreach (var id in levels)
             foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
-                foreach (var moment in new[] { Moment.Approach, Moment.Below })
+                foreach (var moment in id >= 100 ? new[] { Moment.Approach, Moment.Below, Moment.LetGo } : new[] { Moment.Approach, Moment.Below })
                     Fly(id, moment, w, h, Path.Combine(folder, $"guide-{moment.ToString().ToLowerInvariant()}-{id:000}-{w}x{h}.png"));
     }
 
@@ -61,6 +61,7 @@ public class GuideShots(ITestOutputHelper output)
                 var guide = StaticHelper.player.GetComponent<LandingGuide>()!;
                 if (!guide.Shown || guide.NextPlatform is not { } next) continue;
                 var p = c.Transform.Position;
+                if (moment == Moment.LetGo && guide.LetGo) break;
                 if (moment == Moment.Approach && next.IsFinish && next.MinZ - p.Z < 60f && p.Y > next.Top + 6f) break;
                 if (moment == Moment.Below)
                 {
