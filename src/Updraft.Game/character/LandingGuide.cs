@@ -64,7 +64,7 @@ public static class FallPreview
     /// Positions along the way (one per stretch) go into <paramref name="path"/>.
     /// </summary>
     public static Touchdown Predict(Vector3 position, Vector3 velocity, int glideSteps, float boostTimer, in DebugUI.Values values,
-        float deathY, IReadOnlyList<PlatformSpan> platforms, Span<Vector3> path, out int pathCount)
+        float deathY, IReadOnlyList<PlatformSpan> platforms, Span<Vector3> path, out int pathCount, float groundTop = float.PositiveInfinity)
     {
         pathCount = 0;
         var p = position;
@@ -83,7 +83,7 @@ public static class FallPreview
             }
             if (pathCount < path.Length) path[pathCount++] = q;
             float seconds = (s + STEPS_PER_RAY) * STEP;
-            if (Meet(p, q, platforms, out var hit))
+            if (Meet(p, q, platforms, MathF.Min(p.Y, q.Y) - FEET_OFFSET <= groundTop, out var hit))
             {
                 hit.seconds = (s + STEPS_PER_RAY * hit.seconds) * STEP;
                 return hit;
@@ -99,7 +99,7 @@ public static class FallPreview
     /// The first thing the ball meets between two of its centre's points; <see cref="Touchdown.seconds"/>
     /// holds the share of the stretch travelled.
     /// </summary>
-    static bool Meet(Vector3 from, Vector3 to, IReadOnlyList<PlatformSpan> platforms, out Touchdown touchdown)
+    static bool Meet(Vector3 from, Vector3 to, IReadOnlyList<PlatformSpan> platforms, bool nearGround, out Touchdown touchdown)
     {
         touchdown = default;
         var d = to - from;
@@ -135,7 +135,7 @@ public static class FallPreview
             };
         }
         var dir = d / length;
-        if (CastGround(from - new Vector3(0f, FEET_OFFSET, 0f), dir, length * best, out var hit))
+        if (nearGround && CastGround(from - new Vector3(0f, FEET_OFFSET, 0f), dir, length * best, out var hit))
         {
             touchdown = new Touchdown { kind = TouchdownKind.Ground, point = hit.Point, normal = hit.Normal, seconds = hit.Distance / length, collider = hit.Collider };
             found = true;
@@ -256,6 +256,14 @@ public class LandingGuide : Behaviour
 
     protected override void Awake() => player = GetComponent<Player>()!;
 
+    // Made before the flight, so the first show in the air allocates nothing.
+    protected override void Start()
+    {
+        EnsureObjects();
+        Shown = true;
+        Hide();
+    }
+
     protected override void LateUpdate()
     {
         var c = player.IsAlive() && player.visual.IsAlive() ? player.visual.character : null;
@@ -280,7 +288,8 @@ public class LandingGuide : Behaviour
         int next = platforms.Next(position.Z, leftPlatform);
         NextPlatform = next >= 0 ? platforms.Spans[next] : null;
         int glideSteps = c.state == Character.State.GLIDING ? Time.FixedStepsNextFrame : 0;
-        var touchdown = FallPreview.Predict(position, c.movementVector, glideSteps, c.SpeedBoostTimer, values, deathY, platforms.Spans, path, out int pathCount);
+        var touchdown = FallPreview.Predict(position, c.movementVector, glideSteps, c.SpeedBoostTimer, values, deathY, platforms.Spans, path,
+            out int pathCount, platforms.GroundTop);
         Prediction = touchdown;
         if (touchdown.kind == TouchdownKind.None)
         {

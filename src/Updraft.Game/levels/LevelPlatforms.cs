@@ -27,6 +27,8 @@ public sealed class LevelPlatforms
     const int RECOUNT_FRAMES = 30;
 
     public IReadOnlyList<PlatformSpan> Spans => spans;
+    /// <summary>The highest point of the level's ground: a fall above it needs no ray to the ground.</summary>
+    public float GroundTop { get; private set; } = float.PositiveInfinity;
     /// <summary>Grows each time the list is read anew.</summary>
     public int Version { get; private set; }
 
@@ -43,10 +45,18 @@ public sealed class LevelPlatforms
         colliders = CountColliders(level.Transform);
         Version++;
         spans.Clear();
+        float groundTop = float.NegativeInfinity;
+        bool groundUnknown = false;
         foreach (var collider in level.SceneObject.GetComponentsInChildren<Collider>())
         {
             if (collider.isTrigger) continue;
             var owner = collider.AttachedRigidBody?.SceneObject ?? collider.SceneObject;
+            if (owner.Tag == FallPreview.TAG_GROUND)
+            {
+                if (Autopilot.Bounds(collider) is { } g) groundTop = MathF.Max(groundTop, g.max.Y);
+                else groundUnknown = true;
+                continue;
+            }
             var kind = owner.Tag switch
             {
                 FallPreview.TAG_LANDING => TouchdownKind.Landing,
@@ -58,6 +68,8 @@ public sealed class LevelPlatforms
             spans.Add(new PlatformSpan(b.min, b.max, kind, collider));
         }
         spans.Sort((a, b) => a.MinZ.CompareTo(b.MinZ));
+        // a ground of a shape without bounds (or none in the level: it may sit in the scene) is looked for all the way
+        GroundTop = groundUnknown || float.IsNegativeInfinity(groundTop) ? float.PositiveInfinity : groundTop;
     }
 
     static int CountColliders(Transform t)
