@@ -24,6 +24,19 @@ public class GameController : Behaviour
     public int currency;
     /// <summary>Stars gained since the level started (the run's stars on the end screens).</summary>
     public int currencyGained;
+    /// <summary>Why the level was lost (the character's reason at its death); <see cref="Character.FailReason.NONE"/> until then.</summary>
+    public Character.FailReason failReason;
+
+    /// <summary>The lose card's line for a reason; empty when there is none to tell.</summary>
+    public static string FailureLine(Character.FailReason reason) => reason switch
+    {
+        Character.FailReason.TOO_SHORT => "TOO SHORT",
+        Character.FailReason.OVERSHOT => "OVERSHOT",
+        Character.FailReason.HIT_GROUND => "HIT THE GROUND",
+        Character.FailReason.FELL_OFF => "FELL OFF",
+        Character.FailReason.HIT_PLATFORM => "HIT THE PLATFORM",
+        _ => "",
+    };
 
     protected override void Awake()
     {
@@ -129,6 +142,9 @@ public class GameController : Behaviour
 
     public void OnLevelFailed()
     {
+        var player = StaticHelper.player;
+        var character = player.IsAlive() && player.visual.IsAlive() ? player.visual.character : null;
+        failReason = character.IsAlive() ? character!.failReason : Character.FailReason.NONE;
         TulokitTracker.LevelFailed(LevelNumber, 0);
         if (Levels?.Generator is not null) EndlessMode.RecordScore(score);
         bool finished = StaticHelper.player.IsAlive() && StaticHelper.player.HasFinishedLevel();

@@ -26,6 +26,8 @@ public abstract class LevelEndScreen : UIPanel
     /// <summary>What the run earned, shown as it stood when the screen opened (the score header then counts down).</summary>
     public Text? runScoreLabel;
     public Text? runStarsLabel;
+    /// <summary>The lose card's line under its ribbon: why the level was lost.</summary>
+    public Text? reasonLabel;
 
     /// <summary>The 1-based number of the level just played, from the stored 0-based number.</summary>
     protected abstract int LevelShown(int storedLevelNumber);
@@ -52,6 +54,7 @@ public abstract class LevelEndScreen : UIPanel
         var game = StaticHelper.gameController;
         if (runScoreLabel is not null) runScoreLabel.text = game.score.ToString(CultureInfo.InvariantCulture);
         if (runStarsLabel is not null) runStarsLabel.text = "+" + game.currencyGained.ToString(CultureInfo.InvariantCulture);
+        if (reasonLabel is not null) reasonLabel.text = GameController.FailureLine(game.failReason);
         nextButton.alpha = 0f;
         nextButton.interactable = false;
         nextButton.blocksRaycasts = false;
