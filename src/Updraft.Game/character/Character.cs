@@ -411,7 +411,10 @@ public class Character : Behaviour
         if (IsOver) return;
         OnCollisionSide?.Invoke(with);
         Die(FailReason.HIT_PLATFORM);
-        StopAndSettle();
+        // The face pushes the body off and it falls beside it: held in place on x and z against a face it
+        // would hang there (or, pressed into it, go wild).
+        movementVector = Vector3.Zero;
+        if (body is not null) body.useGravity = true;
     }
 
     /// <summary>Short of the next platform, past it, or plain ground, judged on the current level's course.</summary>

@@ -142,9 +142,7 @@ public class GameController : Behaviour
 
     public void OnLevelFailed()
     {
-        var player = StaticHelper.player;
-        var character = player.IsAlive() && player.visual.IsAlive() ? player.visual.character : null;
-        failReason = character.IsAlive() ? character!.failReason : Character.FailReason.NONE;
+        failReason = FailedCharacter() is { } character ? character.failReason : Character.FailReason.NONE;
         TulokitTracker.LevelFailed(LevelNumber, 0);
         if (Levels?.Generator is not null) EndlessMode.RecordScore(score);
         bool finished = StaticHelper.player.IsAlive() && StaticHelper.player.HasFinishedLevel();
@@ -152,6 +150,15 @@ public class GameController : Behaviour
         if (Director is { } director)
             Tweens.DelayedCall(delay, () => director.EnterPanel<GameOver>(true), realTime: true).SetTarget(this);
         SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_LOST, 1);
+    }
+
+    /// <summary>The player's character whose death is being reported.</summary>
+    static Character? FailedCharacter()
+    {
+        var player = StaticHelper.player;
+        if (!player.IsAlive()) return null;
+        if (player.character.IsAlive()) return player.character;
+        return player.visual.IsAlive() && player.visual.character.IsAlive() ? player.visual.character : null;
     }
 
     public void OnLevelComplete()
