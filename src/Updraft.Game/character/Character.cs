@@ -127,10 +127,12 @@ public class Character : Behaviour
         if (body is not null)
         {
             // The body only carries the flight: it must collide with static geometry (a dynamic body),
-            // take no engine gravity while flying and never tumble.
+            // take no engine gravity while flying and never tumble. A step moves it a unit or more, further
+            // than a target part is thick: its contacts are swept along the step, whatever the template says.
             body.isKinematic = false;
             body.useGravity = false;
             body.constraints |= RigidbodyConstraints.FreezeRotation;
+            if (body.collisionDetectionMode == CollisionDetectionMode.Discrete) body.collisionDetectionMode = CollisionDetectionMode.Continuous;
         }
     }
 
