@@ -48,8 +48,7 @@ public class LandingRuleTests : IDisposable
 
             var body = new SceneObject("Character") { Tag = Player.TAG_PLAYER };
             body.Transform.Position = new Vector3(0f, 200f, -300f); // out of the way until a flight places it
-            var rb = body.AddComponent<RigidBody>();
-            rb.collisionDetectionMode = continuous ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+            body.AddComponent<RigidBody>().collisionDetectionMode = CollisionDetectionMode.Continuous;
             body.AddComponent<SphereCollider>().radius = Radius;
             _character = body.AddComponent<Character>();
             _character.OnStateChanged += (_, s) => _events.Add(s.ToString());
@@ -57,6 +56,8 @@ public class LandingRuleTests : IDisposable
             _character.OnCollisionFinish += o => _events.Add("finish " + o.Name);
             _character.OnCollisionSide += o => _events.Add("side " + o.Name);
         }, frameDelta: 0.02f);
+        // without the sweep the character always has, an overlap is found by the step after the one that made it
+        if (!continuous) _character.body!.collisionDetectionMode = CollisionDetectionMode.Discrete;
     }
 
     static T Platform<T>(string name, string tag, Vector3 at, Vector3 size, Transform parent) where T : LevelEntity, new()
@@ -76,7 +77,7 @@ public class LandingRuleTests : IDisposable
         var h = size / 2f;
         return face switch
         {
-            Face.Top => (new Vector3(0f, h.Y + 3f, 0f), new Vector3(0f, -10f, 5f)),
+            Face.Top => (new Vector3(0f, h.Y + 3.3f, 0f), new Vector3(0f, -25f, 5f)),
             Face.Front => (new Vector3(0f, 0f, -h.Z - 3f), new Vector3(0f, 0f, 40f)),
             Face.Back => (new Vector3(0f, 0f, h.Z + 3f), new Vector3(0f, 0f, -40f)),
             Face.Left => (new Vector3(-h.X - 3f, 0f, 0f), new Vector3(40f, 0f, 0f)),
@@ -102,7 +103,7 @@ public class LandingRuleTests : IDisposable
     [InlineData(true, Face.Right, true)]
     [InlineData(true, Face.Underside, true)]
     [InlineData(true, Face.LipFromBeside, true)]
-    [InlineData(false, Face.Top, false)] // a body without swept contacts: the overlap is found a step late
+    [InlineData(false, Face.Top, false)]
     [InlineData(false, Face.Front, false)]
     [InlineData(true, Face.Top, false)]
     [InlineData(true, Face.Underside, false)]
