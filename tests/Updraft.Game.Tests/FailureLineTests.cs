@@ -26,16 +26,7 @@ public class FailureLineTests : IDisposable
         _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
         Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
         PersistentData.SetRateShown();
-        var lc = StaticHelper.levelController;
-        lc.data.levelID = id;
-        lc.SaveData();
-        var previous = StaticHelper.player;
-        StaticHelper.gameController.Restart();
-        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.IsAlive() && StaticHelper.player != previous, 10));
-        var player = StaticHelper.player;
-        Assert.True(_kit.RunUntil(() => player.visual.character is { playing: true }, 10), "lands on the start platform");
-        Assert.Equal(id, StaticHelper.levelController.currentLevel!.id);
-        return player.visual.character!;
+        return _kit.RestartOnLevel(id);
     }
 
     static Bounds BoundsOf(string entity) =>

@@ -11,15 +11,6 @@ namespace Updraft.Window.Tests;
 /// </summary>
 public class FailureLineWindowTests(ITestOutputHelper output)
 {
-    static Rect ScreenRect(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        var r = rt.WorldRect;
-        var a = rt.canvas!.CanvasToScreen(new Vector2(r.xMin, r.yMax));
-        var b = rt.canvas!.CanvasToScreen(new Vector2(r.xMax, r.yMin));
-        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
-    }
-
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
@@ -29,15 +20,7 @@ public class FailureLineWindowTests(ITestOutputHelper output)
         using var game = new GameWindow(width, height, seed: 5);
         var (runtime, host) = (game.Runtime, game.Host);
         runtime.Start(Launcher.DefaultScene);
-        bool Until(Func<bool> done, int frames = 1200)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                game.Frame();
-                if (done()) return true;
-            }
-            return false;
-        }
+        bool Until(Func<bool> done, int frames = 1200) => game.Until(done, frames);
 
         Assert.True(Until(() => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.visual.character is { playing: true }
                                 && StaticHelper.uiDirector.GetPanel<MainMenu>() is { } m && m.IsVisible()),
@@ -59,10 +42,10 @@ public class FailureLineWindowTests(ITestOutputHelper output)
         Assert.Equal("TOO SHORT", over.reasonLabel!.text);
 
         // under the ribbon, above the level's number, inside the card and the window
-        var line = ScreenRect(over.reasonLabel);
-        var ribbon = ScreenRect(over.titleLabel!.Transform.Parent!.SceneObject.GetComponent<Image>()!);
-        var level = ScreenRect(over.levelLabel);
-        var card = ScreenRect(over.levelLabel.Transform.Parent!.SceneObject.GetComponent<Image>()!);
+        var line = GameWindow.ScreenRect(over.reasonLabel);
+        var ribbon = GameWindow.ScreenRect(over.titleLabel!.Transform.Parent!.SceneObject.GetComponent<Image>()!);
+        var level = GameWindow.ScreenRect(over.levelLabel);
+        var card = GameWindow.ScreenRect(over.levelLabel.Transform.Parent!.SceneObject.GetComponent<Image>()!);
         output.WriteLine($"line {line}, ribbon {ribbon}, level {level}, card {card}");
         Assert.True(line.yMin >= ribbon.yMax - 1f && line.yMax <= level.yMin + 1f, $"the line {line} sits between the ribbon {ribbon} and the level {level}");
         Assert.True(line.xMin >= card.xMin && line.xMax <= card.xMax && card.xMin >= 0f && card.xMax <= width && card.yMin >= 0f && card.yMax <= height,
