@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -345,7 +346,7 @@ public sealed class FlightPlanner
     }
 
     bool OnTop(Vector3 before, Vector3 now, in FlightBox b) =>
-        Character.LandsOnTop(before, now, characterRadius, Engine.Bounds.FromMinMax(b.min, b.max));
+        Character.LandsOnTop(before, now, characterRadius, Bounds.FromMinMax(b.min, b.max));
 
     /// <summary>Height above a platform's top at which the default pilot arrives before its near edge (varied per schedule).</summary>
     float arrival = 6f;
