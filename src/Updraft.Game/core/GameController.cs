@@ -27,17 +27,6 @@ public class GameController : Behaviour
     /// <summary>Why the level was lost (the character's reason at its death); <see cref="Character.FailReason.NONE"/> until then.</summary>
     public Character.FailReason failReason;
 
-    /// <summary>The lose card's line for a reason; empty when there is none to tell.</summary>
-    public static string FailureLine(Character.FailReason reason) => reason switch
-    {
-        Character.FailReason.TOO_SHORT => "TOO SHORT",
-        Character.FailReason.OVERSHOT => "OVERSHOT",
-        Character.FailReason.HIT_GROUND => "HIT THE GROUND",
-        Character.FailReason.FELL_OFF => "FELL OFF",
-        Character.FailReason.HIT_PLATFORM => "HIT THE PLATFORM",
-        _ => "",
-    };
-
     protected override void Awake()
     {
         if (StaticHelper.debugUI.IsAlive()) StaticHelper.debugUI.LoadPrefs();

@@ -54,7 +54,7 @@ public abstract class LevelEndScreen : UIPanel
         var game = StaticHelper.gameController;
         if (runScoreLabel is not null) runScoreLabel.text = game.score.ToString(CultureInfo.InvariantCulture);
         if (runStarsLabel is not null) runStarsLabel.text = "+" + game.currencyGained.ToString(CultureInfo.InvariantCulture);
-        if (reasonLabel is not null) reasonLabel.text = GameController.FailureLine(game.failReason);
+        if (reasonLabel is not null) reasonLabel.text = GameOver.FailureLine(game.failReason);
         nextButton.alpha = 0f;
         nextButton.interactable = false;
         nextButton.blocksRaycasts = false;
@@ -142,4 +142,15 @@ public class GameOver : LevelEndScreen
     protected override bool StepsPlaySound => false;
 
     public void OnRetryButton() => StaticHelper.gameController.Restart();
+
+    /// <summary>The card's line under its ribbon for why the level was lost; empty when there is none to tell.</summary>
+    public static string FailureLine(Character.FailReason reason) => reason switch
+    {
+        Character.FailReason.TOO_SHORT => "TOO SHORT",
+        Character.FailReason.OVERSHOT => "OVERSHOT",
+        Character.FailReason.HIT_GROUND => "HIT THE GROUND",
+        Character.FailReason.FELL_OFF => "FELL OFF",
+        Character.FailReason.HIT_PLATFORM => "HIT THE PLATFORM",
+        _ => "",
+    };
 }
