@@ -74,6 +74,25 @@ sealed class PublisherTestKit : IDisposable
         return kit;
     }
 
+    /// <summary>
+    /// From the gameplay scene: stores the level to play, reloads the scene and waits until the new character stands
+    /// on the level's start; <paramref name="loaded"/> runs once the new scene is there, before the landing.
+    /// </summary>
+    public Character RestartOnLevel(int id, Action? loaded = null)
+    {
+        var lc = StaticHelper.levelController;
+        lc.data.levelID = id;
+        lc.SaveData();
+        var previous = StaticHelper.player;
+        StaticHelper.gameController.Restart();
+        Assert.True(RunUntil(() => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.IsAlive() && StaticHelper.player != previous, 10));
+        loaded?.Invoke();
+        var player = StaticHelper.player;
+        Assert.True(RunUntil(() => player.visual.character is { playing: true }, 10), "lands on the start platform");
+        Assert.Equal(id, StaticHelper.levelController.currentLevel!.id);
+        return player.visual.character!;
+    }
+
     /// <summary>Presses and releases the pointer on the centre of a named element of the active canvases.</summary>
     public void Click(string name)
     {

@@ -41,6 +41,27 @@ sealed class GameWindow : IDisposable
         if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
     }
 
+    /// <summary>Runs frames until the condition holds, at most this many; whether it came to hold.</summary>
+    public bool Until(Func<bool> done, int frames = 1200)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame();
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
+    public static Rect ScreenRect(Component c)
+    {
+        var rt = (RectTransform)c.Transform;
+        var r = rt.WorldRect;
+        var a = rt.canvas!.CanvasToScreen(new System.Numerics.Vector2(r.xMin, r.yMax));
+        var b = rt.canvas!.CanvasToScreen(new System.Numerics.Vector2(r.xMax, r.yMin));
+        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

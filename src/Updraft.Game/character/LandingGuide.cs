@@ -124,7 +124,8 @@ public static class FallPreview
             var centre = from + d * t;
             // where the ball touches: below its centre on a top, at its front on a side
             var normal = face switch { 1 => Vector3.UnitY, -1 => -Vector3.UnitY, 2 => Vector3.UnitZ, -2 => -Vector3.UnitZ, 3 => Vector3.UnitX, _ => -Vector3.UnitX };
-            bool top = face == 1;
+            // a top counts only with the centre over the top itself, not over the rim the ball reaches past it
+            bool top = face == 1 && centre.X >= box.Min.X && centre.X <= box.Max.X && centre.Z >= box.Min.Z && centre.Z <= box.Max.Z;
             touchdown = new Touchdown
             {
                 kind = box.Kind == TouchdownKind.Springboard ? TouchdownKind.Springboard : top ? box.Kind : TouchdownKind.PlatformSide,

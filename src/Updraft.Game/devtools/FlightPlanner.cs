@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -275,9 +276,10 @@ public sealed class FlightPlanner
 
             Character.IntegratePhysics(ref v, gliding, STEP, timer / BOOST_WINDOW, values);
             timer += STEP;
+            var before = p;
             p += v * STEP;
 
-            var end = Touch(ref p, ref v, ref score, ref stars, ref o.landedFarZ);
+            var end = Touch(before, ref p, ref v, ref score, ref stars, ref o.landedFarZ);
             if (end != FlightEnd.None) { o.end = end; break; }
             if (p.Y < deathY || p.Z > farthestGoal + 20f) { o.end = FlightEnd.Died; break; }
         }
@@ -304,7 +306,7 @@ public sealed class FlightPlanner
         };
     }
 
-    FlightEnd Touch(ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedFarZ)
+    FlightEnd Touch(Vector3 before, ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedFarZ)
     {
         int c = Cell(p.Z);
         if (c < 0 || c >= cells.Length) return FlightEnd.None;
@@ -318,11 +320,12 @@ public sealed class FlightPlanner
             if (p.X < b.min.X - r || p.X > b.max.X + r) continue;
             switch (b.kind)
             {
-                case FlightObstacle.Finish: return FlightEnd.Finished;
+                // the side or the underside of a platform is a crash: only its top lands or finishes
+                case FlightObstacle.Finish:
+                    return OnTop(before, p, b) ? FlightEnd.Finished : FlightEnd.Died;
                 case FlightObstacle.Ground: end = FlightEnd.Died; break;
                 case FlightObstacle.Landing:
-                    // grounded on its side or underneath, a launch only bumps into it again: count that as lost
-                    if (p.Y < b.max.Y) end = FlightEnd.Died;
+                    if (!OnTop(before, p, b)) end = FlightEnd.Died;
                     else if (end == FlightEnd.None) { end = FlightEnd.Landed; landedFarZ = b.max.Z; }
                     break;
                 case FlightObstacle.Springboard:
@@ -341,6 +344,9 @@ public sealed class FlightPlanner
         }
         return end;
     }
+
+    bool OnTop(Vector3 before, Vector3 now, in FlightBox b) =>
+        Character.LandsOnTop(before, now, characterRadius, Bounds.FromMinMax(b.min, b.max));
 
     /// <summary>Height above a platform's top at which the default pilot arrives before its near edge (varied per schedule).</summary>
     float arrival = 6f;
