@@ -63,9 +63,9 @@ sealed class PublisherTestKit : IDisposable
     /// The real game, headless: a started kit on the shipped content (the kit has read its packaged
     /// copy by then) with the executable's scenes registered.
     /// </summary>
-    public static PublisherTestKit ForTheGame(float frameDelta)
+    public static PublisherTestKit ForTheGame(float frameDelta, string? dataPath = null)
     {
-        var kit = new PublisherTestKit(frameDelta);
+        var kit = new PublisherTestKit(frameDelta, dataPath);
         TestScene.ClearRegistry();
         kit.Start();
         kit.RunUntilDone();

@@ -113,6 +113,24 @@ public static class SafeFile
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
     }
 
+    /// <summary>
+    /// Why a file could not be read, for the log: where a JSON reader stopped rather than its message,
+    /// which quotes the text, so nothing of what a file holds goes into the log.
+    /// </summary>
+    public static string Why(Exception e) => e is System.Text.Json.JsonException je
+        ? je.LineNumber is { } line ? $"not readable as expected at line {line + 1}, byte {(je.BytePositionInLine ?? 0) + 1}" : "not readable as expected"
+        : e.Message;
+
+    /// <summary>
+    /// Renames a file over another (a log becoming its older copy): whatever sits at the target, a link
+    /// among them, is replaced, never written through; a directory there is cleared away first.
+    /// </summary>
+    public static void MoveOver(string from, string to)
+    {
+        if (IsRealDirectory(to)) ClearAway(to);
+        File.Move(from, to, overwrite: true);
+    }
+
     /// <summary>A directory itself at the path, not a link to one.</summary>
     public static bool IsRealDirectory(string path) => Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null;
 
