@@ -60,7 +60,8 @@ public class OddFileTests : IDisposable
     [Theory]
     [InlineData("pipe")]
     [InlineData("endless device")]
-    public void ALogFileThatIsAPipeOrADeviceIsReplacedByAFreshFile(string kind)
+    [InlineData("directory")]
+    public void ALogFileThatIsAPipeADeviceOrADirectoryIsReplacedByAFreshFile(string kind)
     {
         var path = Path.Combine(_dir, "updraft.log");
         Make(kind, path);

@@ -187,6 +187,9 @@ sealed class PublisherTestKit : IDisposable
         lock (Logs) return Logs.Any(l => l.level == LogLevel.Warning && l.text.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>Leave the data folder behind on disposal (its owner looks at it afterwards and removes it).</summary>
+    public bool KeepDataFolder;
+
     public void Dispose()
     {
         Log.MessageLogged -= OnLog;
@@ -194,6 +197,7 @@ sealed class PublisherTestKit : IDisposable
         TuloKitSettings.ResetCache();
         Host.Dispose();
         Resources.Root = null;
+        if (KeepDataFolder) return;
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -236,6 +236,8 @@ public sealed partial class EngineRuntime : IDisposable
         Quit();
         _dataLock.Dispose();
         _current = null;
+        // Lines logged after the quit (the host's last words) reach the file too.
+        Log.Flush();
     }
 }
 
