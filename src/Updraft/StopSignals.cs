@@ -6,11 +6,13 @@ namespace Updraft;
 /// <summary>
 /// SIGTERM and SIGINT (Ctrl+C) end the game the way closing its window does: the frame in progress
 /// finishes, the settings are flushed, the window's place is written and the lock is let go. A second
-/// signal, or a game that has not stopped within a few seconds, ends the process at once.
+/// signal, or a game still not stopped long after the first, ends the process at once.
 /// </summary>
 static class StopSignals
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    // Longer than a quit may rightly take (a config request in flight gets the rest of its 5 s, a slow
+    // disk 10 s for the analytics): only a game that is stuck is cut short.
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     static int _received;
     static readonly List<PosixSignalRegistration> Registrations = new();
 

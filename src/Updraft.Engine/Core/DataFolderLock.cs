@@ -156,9 +156,15 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>A time no other lock file is likely to carry, to tell this copy's file from a new one at the same path.</summary>
-    static DateTime UniqueTime() =>
-        new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(Random.Shared.NextInt64(0, 900_000_000)).AddTicks(Random.Shared.Next(0, 10_000_000));
+    /// <summary>
+    /// Now, to the second, with a random fraction of it: a time no other lock file is likely to carry,
+    /// to tell this copy's file from a new one at the same path.
+    /// </summary>
+    static DateTime UniqueTime()
+    {
+        var now = DateTime.UtcNow;
+        return new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc).AddTicks(Random.Shared.Next(1, (int)TimeSpan.TicksPerSecond));
+    }
 
     /// <summary>A sharing violation (Windows) or a lock held by another process (flock's EWOULDBLOCK on Linux and macOS).</summary>
     static bool IsHeldElsewhere(IOException e) =>
