@@ -233,10 +233,37 @@ public class SettingsStoreTests : IDisposable
     {
         StoredAndLoadedAgain();
         File.WriteAllText(StorePath, "{\"A\": 1");
-        using var host = Host();
-        AssertStored();
-        Assert.Equal("{\"A\": 1", File.ReadAllText(Assert.Single(CorruptFiles())));
-        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("last good copy"));
+        using (var host = Host())
+        {
+            AssertStored();
+            Assert.Equal("{\"A\": 1", File.ReadAllText(Assert.Single(CorruptFiles())));
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("last good copy"));
+            // written back at once, not only at the next change: the folder never stays without its file
+            host.Step();
+            SettingsStore.Instance.WaitForWrites();
+        }
+        _log.Clear();
+        using (Host()) AssertStored();
+        Assert.DoesNotContain(_log, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AMissingFileWhoseCopyIsThereIsTakenFromTheCopy()
+    {
+        StoredAndLoadedAgain();
+        File.Delete(StorePath);
+        using (var host = Host())
+        {
+            AssertStored();
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("missing") && l.Message.Contains("last good copy"));
+            host.Step();
+            SettingsStore.Instance.WaitForWrites();
+        }
+        Assert.True(File.Exists(StorePath));
+        // removing both starts afresh
+        File.Delete(StorePath);
+        File.Delete(BackupPath);
+        using (Host()) Assert.Empty(SettingsStore.Instance.Keys);
     }
 
     [Fact]

@@ -131,7 +131,18 @@ public sealed partial class SettingsStoreSystem
             // A temporary file left by an interrupted write is never the real data.
             RemoveLeftover(path + ".tmp");
             RemoveLeftover(backupPath + ".tmp");
-            if (!Path.Exists(path) && !SafeFile.IsLink(path)) return;
+            if (!Path.Exists(path) && !SafeFile.IsLink(path))
+            {
+                // Gone while its copy is still here (a start killed before the file was written back):
+                // the copy holds the progress. Removing both starts afresh.
+                if (!Path.Exists(backupPath)) return;
+                var copy = ReadBackup(backupPath);
+                int n = copy is null ? 0 : TakeAll(copy);
+                if (n == 0) return;
+                _dirty = true;
+                Log.Warning($"Settings file {path} is missing; took the {n} values of the last good copy {backupPath}");
+                return;
+            }
 
             byte[] bytes = [];
             StoreFile? file;
@@ -151,29 +162,17 @@ public sealed partial class SettingsStoreSystem
             bool backupRead = false;
             StoreFile? Backup()
             {
-                if (backupRead) return backup;
+                if (!backupRead) backup = ReadBackup(backupPath);
                 backupRead = true;
-                try
-                {
-                    backup = Parse(SafeFile.ReadAllBytes(backupPath, MaxFileBytes), out _);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
                 return backup;
             }
 
             if (file is null)
             {
                 var aside = MoveAsideCorrupt(path);
-                int taken = 0;
-                if (Backup() is { } good)
-                {
-                    foreach (var (k, v) in good.Values)
-                    {
-                        if (good.Damage(k, v) is not null) continue;
-                        _values[k] = v;
-                        taken++;
-                    }
-                }
+                int taken = Backup() is { } good ? TakeAll(good) : 0;
+                // Written back at the end of the first frame: the file moved aside must not leave the folder without one.
+                _dirty = taken > 0;
                 var where = aside is not null ? $"moved it to {aside}" : "could not move it aside";
                 Log.Warning(backup is not null
                     ? $"Settings file {path} is unreadable ({problem}); {where} and took the {taken} values of the last good copy {backupPath}"
@@ -219,6 +218,8 @@ public sealed partial class SettingsStoreSystem
                 }
             }
 
+            // What came from the copy is written back at the end of the first frame.
+            if (damaged.Exists(d => d.fromBackup)) _dirty = true;
             string? kept = lost ? KeepCopy(path, bytes) : null;
             foreach (var (k, why, fromBackup) in damaged)
             {
@@ -229,6 +230,31 @@ public sealed partial class SettingsStoreSystem
             }
             if (whole) RefreshBackup(backupPath, bytes);
         }
+    }
+
+    static StoreFile? ReadBackup(string backupPath)
+    {
+        try
+        {
+            return Parse(SafeFile.ReadAllBytes(backupPath, MaxFileBytes), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Takes every whole value of the copy; how many.</summary>
+    int TakeAll(StoreFile copy)
+    {
+        int taken = 0;
+        foreach (var (k, v) in copy.Values)
+        {
+            if (copy.Damage(k, v) is not null) continue;
+            _values[k] = v;
+            taken++;
+        }
+        return taken;
     }
 
     bool TakeFromBackup(StoreFile? backup, string key)
