@@ -78,55 +78,20 @@ public class DataFolderTests : IDisposable
         }
     }
 
-    /// <summary>An outside file a link points at, and how it looked.</summary>
-    (string path, byte[] bytes, DateTime written) OutsideFile(string name, string text = "outside the data folder\n")
-    {
-        var path = Path.Combine(Outside, name);
-        File.WriteAllText(path, text);
-        var written = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(path, written);
-        return (path, File.ReadAllBytes(path), written);
-    }
-
-    static void AssertUnchanged((string path, byte[] bytes, DateTime written) f)
-    {
-        Assert.Equal(f.bytes, File.ReadAllBytes(f.path));
-        Assert.Equal(f.written, File.GetLastWriteTimeUtc(f.path));
-    }
+    OddFiles.Outside OutsideFile(string name, string text = "outside the data folder\n") => OddFiles.Outside.Make(Path.Combine(Outside, name), text);
 
     [Theory]
-    [InlineData("pipe")]
-    [InlineData("link to an endless device")]
-    [InlineData("link to a file outside")]
-    [InlineData("empty directory")]
-    [InlineData("directory with a file in it")]
-    [InlineData("large file")]
+    [InlineData(OddFiles.Pipe)]
+    [InlineData(OddFiles.DeviceLink)]
+    [InlineData(OddFiles.LinkOutside)]
+    [InlineData(OddFiles.Directory)]
+    [InlineData(OddFiles.FullDirectory)]
+    [InlineData(OddFiles.Huge)]
     public async Task WhateverSitsAtTheLocksNameTheLockIsTakenAndASecondCopyIsRefused(string kind)
     {
         Directory.CreateDirectory(Data);
         var outside = OutsideFile("lock-target");
-        switch (kind)
-        {
-            case "pipe":
-                using (var mk = Process.Start("mkfifo", LockPath)) mk.WaitForExit();
-                break;
-            case "link to an endless device":
-                File.CreateSymbolicLink(LockPath, "/dev/zero");
-                break;
-            case "link to a file outside":
-                File.CreateSymbolicLink(LockPath, outside.path);
-                break;
-            case "empty directory":
-                Directory.CreateDirectory(LockPath);
-                break;
-            case "directory with a file in it":
-                Directory.CreateDirectory(LockPath);
-                File.WriteAllText(Path.Combine(LockPath, "kept"), "x");
-                break;
-            case "large file":
-                using (var fs = File.Create(LockPath)) fs.SetLength(64L << 20);
-                break;
-        }
+        OddFiles.Make(kind, LockPath, outside.Path);
 
         using (var host = await Within(Host))
         {
@@ -136,20 +101,27 @@ public class DataFolderTests : IDisposable
             SaveNow(host);
             Assert.Null(SettingsStore.Instance.SaveProblem);
         }
-        AssertUnchanged(outside);
-        if (kind == "directory with a file in it")
+        Assert.True(outside.Unchanged);
+        if (kind == OddFiles.FullDirectory)
             Assert.True(File.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(Data, DataFolderLock.FileName + ".blocked-*")), "kept")));
         // let go on quit: the next copy starts
         Assert.True(await SecondCopyStarts());
     }
 
-    [Fact]
-    public async Task AFolderRemovedWhileTheGameRunsIsMadeAgainAndLockedBeforeAnythingIsWritten()
+    /// <summary>A running game that has saved once, whose data folder someone then removed.</summary>
+    HeadlessHost RunningWithItsFolderRemoved()
     {
-        using var host = Host();
+        var host = Host();
         SettingsStore.SetInt("A", 1);
         SaveNow(host);
         Directory.Delete(Data, recursive: true);
+        return host;
+    }
+
+    [Fact]
+    public async Task AFolderRemovedWhileTheGameRunsIsMadeAgainAndLockedBeforeAnythingIsWritten()
+    {
+        using var host = RunningWithItsFolderRemoved();
 
         SettingsStore.SetInt("A", 2);
         SaveNow(host);
@@ -162,10 +134,7 @@ public class DataFolderTests : IDisposable
     [Fact]
     public async Task AFolderRemovedWhileTheGameRunsIsLockedAgainWithoutWaitingForAChange()
     {
-        using var host = Host();
-        SettingsStore.SetInt("A", 1);
-        SaveNow(host);
-        Directory.Delete(Data, recursive: true);
+        using var host = RunningWithItsFolderRemoved();
         // the writer looks once a second; by then the folder and the store are back
         for (int i = 0; i < 100 && !File.Exists(StorePath); i++)
         {
@@ -180,12 +149,9 @@ public class DataFolderTests : IDisposable
     [Fact]
     public void WhenAnotherCopyTookTheRemovedFolderTheGameStopsSavingAndSaysSoUntilItIsFreeAgain()
     {
-        using var host = Host();
+        using var host = RunningWithItsFolderRemoved();
         string? told = null;
         SettingsStore.Instance.SaveFailing += reason => told = reason;
-        SettingsStore.SetInt("A", 1);
-        SaveNow(host);
-        Directory.Delete(Data, recursive: true);
         Directory.CreateDirectory(Data);
         // another copy's lock: an exclusive open of its own
         var other = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -194,7 +160,8 @@ public class DataFolderTests : IDisposable
             SettingsStore.SetInt("A", 2);
             SaveNow(host);
             host.Step();
-            Assert.Contains("another copy of the game took the data folder", SettingsStore.Instance.SaveProblem);
+            Assert.Equal("another copy of the game is using the data folder", SettingsStore.Instance.SaveProblem);
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("another copy of the game is using the data folder"));
             Assert.Equal(SettingsStore.Instance.SaveProblem, told);
             Assert.False(File.Exists(StorePath));
         }
@@ -226,8 +193,7 @@ public class DataFolderTests : IDisposable
         File.WriteAllText(Path.Combine(Data, "updraft.log"), new string('x', (int)Log.DefaultMaxFileBytes) + "\n");
         var outside = OutsideFile(name, name == SettingsStoreSystem.FileName ? "{\"A\": 5}" : "outside the data folder\n");
         var path = Path.Combine(Data, name);
-        File.Delete(path);
-        File.CreateSymbolicLink(path, outside.path);
+        OddFiles.Make(OddFiles.LinkOutside, path, outside.Path);
 
         using (var host = Host())
         {
@@ -237,7 +203,7 @@ public class DataFolderTests : IDisposable
         }
         Log.Configure(false, null);
 
-        AssertUnchanged(outside);
+        Assert.True(outside.Unchanged);
         Assert.False(SafeFile.IsLink(path), name + " is still a link");
     }
 }

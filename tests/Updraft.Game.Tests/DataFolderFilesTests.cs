@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Updraft.Engine;
 
 namespace Updraft.Game.Tests;
@@ -31,7 +30,7 @@ public class DataFolderFilesTests : IDisposable
         PublisherTestKit.Key, PublisherTestKit.Key + ".tmp",
     ];
 
-    public static readonly string[] Kinds = ["pipe", "link to an endless device", "directory", "huge file", "link to a file outside"];
+    public static readonly string[] Kinds = [OddFiles.Pipe, OddFiles.DeviceLink, OddFiles.FullDirectory, OddFiles.Huge, OddFiles.LinkOutside];
 
     public static TheoryData<string, string> Cases()
     {
@@ -63,30 +62,6 @@ public class DataFolderFilesTests : IDisposable
         if (name == Storage.FILE_NAME + ".broken") File.WriteAllText(Path.Combine(Data, Storage.FILE_NAME), "{");
     }
 
-    static void Make(string kind, string path, string outside)
-    {
-        if (Path.Exists(path) || SafeFile.IsLink(path)) File.Delete(path);
-        switch (kind)
-        {
-            case "pipe":
-                using (var mk = Process.Start("mkfifo", path)) mk.WaitForExit();
-                break;
-            case "link to an endless device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "directory":
-                Directory.CreateDirectory(path);
-                File.WriteAllText(Path.Combine(path, "inside"), "kept");
-                break;
-            case "huge file":
-                using (var fs = File.Create(path)) fs.SetLength(64L << 20);
-                break;
-            case "link to a file outside":
-                File.CreateSymbolicLink(path, outside);
-                break;
-        }
-    }
-
     /// <summary>A whole run of the real game: the kit (answered by a config endpoint), the gameplay scene, a change of progress, a crash report, quit.</summary>
     void Play()
     {
@@ -112,18 +87,14 @@ public class DataFolderFilesTests : IDisposable
     public async Task Whatever_sits_at_a_name_in_the_data_folder_the_game_plays_saves_and_changes_nothing_outside(string name, string kind)
     {
         Prepare(name);
-        var outside = Path.Combine(_root, "outside.txt");
-        File.WriteAllText(outside, "a file of the player's, outside the data folder\n");
-        var written = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(outside, written);
+        var outside = OddFiles.Outside.Make(Path.Combine(_root, "outside.txt"), "a file of the player's, outside the data folder\n");
         var path = Path.Combine(Data, name);
-        Make(kind, path, outside);
+        OddFiles.Make(kind, path, outside.Path);
 
         // A read that blocks or runs away must fail the test, not hang it.
         await Task.Run(Play).WaitAsync(TimeSpan.FromSeconds(60));
 
-        Assert.Equal("a file of the player's, outside the data folder\n", File.ReadAllText(outside));
-        Assert.Equal(written, File.GetLastWriteTimeUtc(outside));
+        Assert.True(outside.Unchanged);
         using (HeadlessHost.ForTests(dataPath: Data))
             Assert.Equal(345, SettingsStore.GetInt("CURRENCY"));
         // Whatever the game wrote is a plain file of its own now (the publisher settings are only read, and

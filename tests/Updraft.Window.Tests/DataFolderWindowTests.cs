@@ -58,43 +58,22 @@ public class DataFolderWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData("window.json", "pipe")]
-    [InlineData("window.json", "link to an endless device")]
-    [InlineData("window.json", "directory")]
-    [InlineData("window.json", "huge file")]
-    [InlineData("window.json", "link to a file outside")]
-    [InlineData("window.json.tmp", "link to a file outside")]
+    [InlineData("window.json", OddFiles.Pipe)]
+    [InlineData("window.json", OddFiles.DeviceLink)]
+    [InlineData("window.json", OddFiles.FullDirectory)]
+    [InlineData("window.json", OddFiles.Huge)]
+    [InlineData("window.json", OddFiles.LinkOutside)]
+    [InlineData("window.json.tmp", OddFiles.LinkOutside)]
     public void An_odd_window_file_is_moved_aside_and_the_window_opens_and_remembers_itself(string name, string kind)
     {
         if (!OperatingSystem.IsLinux() || NoDisplay()) return;
         Directory.CreateDirectory(Data);
-        var outside = Path.Combine(_root, "outside.json");
-        File.WriteAllText(outside, """{"x":1,"y":2,"width":700,"height":800,"fullscreen":false}""");
-        var written = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(outside, written);
-        var path = Path.Combine(Data, name);
-        switch (kind)
-        {
-            case "pipe":
-                using (var mk = Process.Start("mkfifo", path)!) mk.WaitForExit();
-                break;
-            case "link to an endless device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "directory":
-                Directory.CreateDirectory(path);
-                break;
-            case "huge file":
-                using (var fs = File.Create(path)) fs.SetLength(64L << 20);
-                break;
-            case "link to a file outside":
-                File.CreateSymbolicLink(path, outside);
-                break;
-        }
+        var outside = OddFiles.Outside.Make(Path.Combine(_root, "outside.json"), """{"x":1,"y":2,"width":700,"height":800,"fullscreen":false}""");
+        OddFiles.Make(kind, Path.Combine(Data, name), outside.Path);
 
         var (code, text) = Run("--scene", "test", "--frames", "10");
         Assert.Equal(0, code);
-        if (name == "window.json" && kind != "link to a file outside")
+        if (name == "window.json" && kind != OddFiles.LinkOutside)
         {
             Assert.Contains("Window: could not read " + GeometryFile, text);
             Assert.Single(Directory.GetFileSystemEntries(Data, "window.json.unreadable-*"));
@@ -103,10 +82,9 @@ public class DataFolderWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(new FileInfo(GeometryFile).LinkTarget is not null, "window.json is still a link");
         var remembered = WindowGeometry.Load(GeometryFile);
         Assert.NotNull(remembered);
-        if (kind == "link to a file outside" && name == "window.json") Assert.Equal((700, 800), (remembered!.Width, remembered.Height));
+        if (kind == OddFiles.LinkOutside && name == "window.json") Assert.Equal((700, 800), (remembered!.Width, remembered.Height));
         Assert.False(Path.Exists(GeometryFile + ".tmp") || new FileInfo(GeometryFile + ".tmp").LinkTarget is not null);
-        Assert.Equal("""{"x":1,"y":2,"width":700,"height":800,"fullscreen":false}""", File.ReadAllText(outside));
-        Assert.Equal(written, File.GetLastWriteTimeUtc(outside));
+        Assert.True(outside.Unchanged);
     }
 
     /// <summary>Reads the game's output line by line (both streams) and waits for a line containing the text.</summary>

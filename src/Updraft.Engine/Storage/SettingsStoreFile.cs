@@ -81,6 +81,9 @@ public sealed partial class SettingsStoreSystem
         return h;
     }
 
+    /// <summary>What <see cref="StoreFile.Damage"/> says of a key added to a checked file by hand.</summary>
+    const string NoCheck = "it has no check";
+
     /// <summary>A file's values and checks as read; <see cref="Checks"/> is null for a file without any.</summary>
     sealed class StoreFile
     {
@@ -91,7 +94,7 @@ public sealed partial class SettingsStoreSystem
         public string? Damage(string key, Stored v)
         {
             if (Checks is null) return IsBrokenRecord(v) ? "its JSON text is cut or broken" : null;
-            if (!Checks.TryGetValue(key, out var check)) return "it has no check";
+            if (!Checks.TryGetValue(key, out var check)) return NoCheck;
             return check == Check(key, v) ? null : "it does not match its check";
         }
     }
@@ -190,7 +193,7 @@ public sealed partial class SettingsStoreSystem
                     continue;
                 }
                 whole = false;
-                if (why == "it has no check")
+                if (why == NoCheck)
                 {
                     // Added by hand: kept, and checked from the next write on.
                     _values[k] = v;

@@ -385,6 +385,7 @@ public sealed partial class SettingsStoreSystem : EngineSystem
     static string Describe(Exception e) => e switch
     {
         UnauthorizedAccessException => "the data folder can't be written to",
+        DataFolderInUseException => "another copy of the game is using the data folder",
         // ENOSPC on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
         IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
         _ => e.Message,
