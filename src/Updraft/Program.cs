@@ -34,6 +34,7 @@ public static class Program
             Console.Error.WriteLine($"Updraft: {(cl.DataDir is null ? "data folder" : "--data-dir")}: {problem}");
             return 2;
         }
+        StopSignals.Install();
         try
         {
             return Launcher.Run(cl);

@@ -94,6 +94,7 @@ public static class WindowBackend
         var (runtime, host, scene) = Open(cl, options);
         using var _ = runtime;
         using var __ = host;
+        StopSignals.ApplyPending();
         runtime.Start(scene);
         bool ok = host.Run(cl.Frames, cl.Screenshot);
         Log.Info($"Ran {host.FrameCount} frames in the window");

@@ -63,9 +63,9 @@ sealed class PublisherTestKit : IDisposable
     /// The real game, headless: a started kit on the shipped content (the kit has read its packaged
     /// copy by then) with the executable's scenes registered.
     /// </summary>
-    public static PublisherTestKit ForTheGame(float frameDelta)
+    public static PublisherTestKit ForTheGame(float frameDelta, string? dataPath = null)
     {
-        var kit = new PublisherTestKit(frameDelta);
+        var kit = new PublisherTestKit(frameDelta, dataPath);
         TestScene.ClearRegistry();
         kit.Start();
         kit.RunUntilDone();
@@ -206,6 +206,9 @@ sealed class PublisherTestKit : IDisposable
         lock (Logs) return Logs.Any(l => l.level == LogLevel.Warning && l.text.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>Leave the data folder behind on disposal (its owner looks at it afterwards and removes it).</summary>
+    public bool KeepDataFolder;
+
     public void Dispose()
     {
         Log.MessageLogged -= OnLog;
@@ -213,6 +216,7 @@ sealed class PublisherTestKit : IDisposable
         TuloKitSettings.ResetCache();
         Host.Dispose();
         Resources.Root = null;
+        if (KeepDataFolder) return;
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

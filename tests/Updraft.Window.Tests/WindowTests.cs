@@ -66,6 +66,7 @@ public class WindowTests(ITestOutputHelper output)
             { ["--data-dir", file], "is a file, not a folder" },
             { ["--data-dir", Path.Combine(file, "below")], "is a file, not a folder" },
             { ["--data-dir", "/proc/updraft-x"], "cannot create the folder /proc/updraft-x" },
+            { ["--data-dir", Path.Combine(TempDir(), new string('a', 256))], "a name of 256 bytes is longer than the 255 a file system takes" },
             { ["--frames", "99999999999"], "--frames 99999999999 is out of range" },
             { ["--frames", "-1"], "out of range" },
             { ["--seed", "ten"], "--seed needs a whole number" },

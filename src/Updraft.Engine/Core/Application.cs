@@ -46,7 +46,13 @@ public static class Application
         return string.IsNullOrEmpty(v) ? assembly?.ToString(3) ?? "0.0.0" : v;
     }
     public static string DataPath => _rt?.DataPath ?? DataFolder.Default();
-    public static bool QuitRequested { get; private set; }
+    // Set from any thread (a stop signal's handler among them), read by the frame loop.
+    static volatile bool _quitRequested;
+    public static bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
 
     /// <summary>Links opened so far (the window host also hands them to the desktop).</summary>
     public static List<string> OpenedUrls { get; } = new();
@@ -61,6 +67,7 @@ public static class Application
         catch (Exception e) { Log.Warning($"Could not open {url}: {e.Message}"); }
     }
 
+    /// <summary>Ends the game at the end of the current frame, the way closing its window does. Any thread.</summary>
     public static void Quit() => QuitRequested = true;
 }
 

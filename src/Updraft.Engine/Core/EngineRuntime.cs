@@ -54,6 +54,8 @@ public sealed partial class EngineRuntime : IDisposable
     internal Lifecycle Lifecycle { get; } = new();
     public Random Random { get; private set; }
     public string DataPath { get; }
+    /// <summary>This copy's hold on the data folder; writers of progress check it first.</summary>
+    internal DataFolderLock DataLock => _dataLock;
     public bool IsQuitting => _quit;
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
@@ -235,6 +237,8 @@ public sealed partial class EngineRuntime : IDisposable
         Quit();
         _dataLock.Dispose();
         _current = null;
+        // Lines logged after the quit (the host's last words) reach the file too.
+        Log.Flush();
     }
 }
 

@@ -111,7 +111,7 @@ public sealed class TuloKitSettings
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Publisher settings file {file} is unreadable and was ignored: {e.Message}");
+                Log.Warning($"Publisher settings file {file} is unreadable and was ignored: {SafeFile.Why(e)}");
             }
         }
         foreach (var (env, member) in Variables)
