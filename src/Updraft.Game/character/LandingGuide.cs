@@ -46,7 +46,7 @@ public static class FallPreview
     public const float STEP = 0.02f;
     /// <summary>Physics steps per stretch tested: the chord of four steps strays a few hundredths of a unit from the curve.</summary>
     public const int STEPS_PER_RAY = 4;
-    public const float MAX_SECONDS = 8f;
+    public const float MAX_SECONDS = 6f;
     public const float RADIUS = 0.55f;
     /// <summary>Rays start just inside the character's ball, so they never meet it.</summary>
     const float FEET_OFFSET = 0.5f;
@@ -70,20 +70,41 @@ public static class FallPreview
         var p = position;
         var v = velocity;
         int maxSteps = (int)(MAX_SECONDS / STEP);
-        using var batch = Physics.BatchQueries();
+        // the world is brought up to date for rays once, at the first ray (high above the ground there is none)
+        var batch = default(QueryBatch);
+        bool batched = false;
+        try
+        {
+        // the fall with the glider closed is gravity and drag alone: the same arithmetic as the flight
+        // step's, without its call per step (most of what the guide costs)
+        var gravityStep = Character.gravity * values.gravityMultiplier * STEP;
+        float drag = Character.dragConstant * values.dragMultiplier;
         for (int s = 0; s < maxSteps; s += STEPS_PER_RAY)
         {
             var q = p;
             for (int k = 0; k < STEPS_PER_RAY; k++)
             {
-                bool gliding = s + k < glideSteps;
-                Character.IntegratePhysics(ref v, gliding, STEP, gliding ? boostTimer / BOOST_WINDOW : 2f, values);
-                boostTimer += STEP;
+                if (s + k < glideSteps)
+                {
+                    Character.IntegratePhysics(ref v, true, STEP, boostTimer / BOOST_WINDOW, values);
+                    boostTimer += STEP;
+                }
+                else
+                {
+                    v += gravityStep;
+                    v -= drag * v * Vector3.Abs(v) * STEP;
+                }
                 q += v * STEP;
             }
             if (pathCount < path.Length) path[pathCount++] = q;
             float seconds = (s + STEPS_PER_RAY) * STEP;
-            if (Meet(p, q, platforms, MathF.Min(p.Y, q.Y) - FEET_OFFSET <= groundTop, out var hit))
+            bool nearGround = MathF.Min(p.Y, q.Y) - FEET_OFFSET <= groundTop;
+            if (nearGround && !batched)
+            {
+                batch = Physics.BatchQueries();
+                batched = true;
+            }
+            if (Meet(p, q, platforms, nearGround, out var hit))
             {
                 hit.seconds = (s + STEPS_PER_RAY * hit.seconds) * STEP;
                 return hit;
@@ -93,6 +114,11 @@ public static class FallPreview
             p = q;
         }
         return new Touchdown { kind = TouchdownKind.None, point = p, seconds = MAX_SECONDS };
+        }
+        finally
+        {
+            if (batched) batch.Dispose();
+        }
     }
 
     /// <summary>
@@ -108,9 +134,13 @@ public static class FallPreview
         float best = 1f;
         bool found = false;
         var grow = new Vector3(RADIUS);
+        float zLo = MathF.Min(from.Z, to.Z) - RADIUS, zHi = MathF.Max(from.Z, to.Z) + RADIUS;
         for (int i = 0; i < platforms.Count; i++)
         {
             var box = platforms[i];
+            // sorted along the course: none further on can be met on this stretch
+            if (box.Min.Z > zHi) break;
+            if (box.Max.Z < zLo) continue;
             if (!Enters(box.Min - grow, box.Max + grow, from, d, out float t, out int face))
             {
                 // touching it already (the contact comes with the next step): on its top if the centre is over it
@@ -265,7 +295,9 @@ public class LandingGuide : Behaviour
         Hide();
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Recompute();
+
+    internal void Recompute()
     {
         var c = player.IsAlive() && player.visual.IsAlive() ? player.visual.character : null;
         var level = StaticHelper.levelController.IsAlive() ? StaticHelper.levelController.currentLevel : null;
@@ -288,9 +320,27 @@ public class LandingGuide : Behaviour
         float deathY = DeathY(level, position);
         int next = platforms.Next(position.Z, leftPlatform);
         NextPlatform = next >= 0 ? platforms.Spans[next] : null;
-        int glideSteps = c.state == Character.State.GLIDING ? Time.FixedStepsNextFrame : 0;
-        var touchdown = FallPreview.Predict(position, c.movementVector, glideSteps, c.SpeedBoostTimer, values, deathY, platforms.Spans, path,
-            out int pathCount, platforms.GroundTop);
+        Touchdown touchdown;
+        int pathStart = 0;
+        if (c.state == Character.State.IN_AIR && FollowsKeptFall(position, c.movementVector, values, out int stepsSince))
+        {
+            // falling with the glider closed, the flight runs down the fall already traced: its end stands
+            touchdown = kept;
+            pathStart = Math.Min(keptPathCount, stepsSince / FallPreview.STEPS_PER_RAY);
+        }
+        else
+        {
+            int glideSteps = c.state == Character.State.GLIDING ? Time.FixedStepsNextFrame : 0;
+            touchdown = FallPreview.Predict(position, c.movementVector, glideSteps, c.SpeedBoostTimer, values, deathY, platforms.Spans, path,
+                out keptPathCount, platforms.GroundTop);
+            kept = touchdown;
+            keepFalling = c.state == Character.State.IN_AIR;
+            shadowPosition = position;
+            shadowVelocity = c.movementVector;
+            shadowTime = Time.FixedTime;
+            keptSince = Time.FrameCount;
+        }
+        int pathCount = keptPathCount - pathStart;
         Prediction = touchdown;
         if (touchdown.kind == TouchdownKind.None)
         {
@@ -311,20 +361,59 @@ public class LandingGuide : Behaviour
             ringMaterial!.color = color;
             dotMaterial!.color = Theme.WithAlpha(Color.Lerp(color, Color.White, 0.45f), 0.9f);
         }
-        Place(touchdown, path, pathCount);
+        Place(touchdown, path.AsSpan(pathStart, pathCount));
         Cue = touchdown.IsLoss ? MissWord(position.Z, touchdown.point.Z) : null;
         LetGo = c.state == Character.State.GLIDING && touchdown.kind == TouchdownKind.Finish && Array.IndexOf(LetGoLevelIds, level.id) >= 0;
         Shown = true;
     }
 
-    static float DeathY(Level level, Vector3 position)
+    Level? lowestOf;
+    float lowest;
+
+    // The last fall traced from a flight with the glider closed: while the character keeps to it (the
+    // same steps, nothing hit on the way) its end is where it was, and it is not traced again.
+    Touchdown kept;
+    int keptPathCount;
+    bool keepFalling;
+    Vector3 shadowPosition, shadowVelocity;
+    float shadowTime;
+    int keptSince;
+    /// <summary>A kept fall is traced again at least this often, for anything that moved into it.</summary>
+    const int RETRACE_FRAMES = 20;
+
+    bool FollowsKeptFall(Vector3 position, Vector3 velocity, in DebugUI.Values values, out int stepsSince)
     {
-        var generator = level.GetComponent<LevelGenerator>();
-        return (generator is not null ? generator.GetDeathY(position) : level.GetLowestY()) - 50f;
+        stepsSince = 0;
+        if (!keepFalling || Time.FrameCount - keptSince >= RETRACE_FRAMES) return false;
+        stepsSince = (int)MathF.Round((Time.FixedTime - shadowTime) / FallPreview.STEP);
+        if (stepsSince < 0) return false;
+        // the shadow runs the same steps as the flight; any difference means something acted on it
+        var p = shadowPosition;
+        var v = shadowVelocity;
+        for (int i = 0; i < stepsSince; i++)
+        {
+            Character.IntegratePhysics(ref v, false, FallPreview.STEP, 2f, values);
+            p += v * FallPreview.STEP;
+        }
+        return Vector3.DistanceSquared(p, position) < 1e-4f && Vector3.DistanceSquared(v, velocity) < 1e-3f;
     }
 
-    void Place(in Touchdown touchdown, Vector3[] points, int count)
+    // The character dies 50 below the level's lowest entity (a generated level says where itself); the
+    // lowest entity of a premade level is found once, not every frame.
+    float DeathY(Level level, Vector3 position)
     {
+        if (level is LevelGenerator generator) return generator.GetDeathY(position) - 50f;
+        if (!ReferenceEquals(level, lowestOf))
+        {
+            lowestOf = level;
+            lowest = level.GetLowestY();
+        }
+        return lowest - 50f;
+    }
+
+    void Place(in Touchdown touchdown, ReadOnlySpan<Vector3> points)
+    {
+        int count = points.Length;
         var cam = Camera.Main;
         float pixelsToWorld(Vector3 at)
         {
