@@ -251,7 +251,7 @@ public class LandingGuide : Behaviour
     /// <summary>Dots closer to the character than this (in seconds of the fall) would sit on it.</summary>
     const float DOT_FROM_SECONDS = 0.18f;
     /// <summary>How big the ring and the dots are on screen, in pixels at 960 pixels of height.</summary>
-    const float RING_PIXELS = 46f;
+    const float RING_PIXELS = 58f;
     const float DOT_PIXELS = 9f;
     const float MIN_RING = 1.6f;
     const float LIFT = 0.06f;
@@ -425,9 +425,20 @@ public class LandingGuide : Behaviour
         var rt = ring!.Transform;
         var normal = touchdown.kind == TouchdownKind.OffLevel ? Vector3.UnitY : touchdown.normal;
         rt.Position = touchdown.point + normal * LIFT;
-        rt.Rotation = FromUp(normal);
+        // Flat on the surface it would vanish when the eye is level with it (the approach to a platform
+        // at the pilot's height): it leans towards the camera by half the way.
+        var facing = normal;
+        if (cam is not null)
+        {
+            var toCam = cam.Transform.Position - touchdown.point;
+            if (toCam.LengthSquared() > 1e-4f) facing = Vector3.Normalize(normal + Vector3.Normalize(toCam));
+        }
+        rt.Rotation = FromUp(facing);
         float size = MathF.Max(MIN_RING, RING_PIXELS * pixelsToWorld(touchdown.point));
         rt.LocalScale = new Vector3(size, 1f, size);
+        // leaning, its near half would dip into the surface: it stands on its lower edge instead
+        float lean = MathF.Sqrt(MathF.Max(0f, 1f - Vector3.Dot(facing, normal) * Vector3.Dot(facing, normal)));
+        rt.Position = touchdown.point + normal * (LIFT + 0.5f * size * lean);
 
         // dots evenly along the fall, from a little past the character to the ring
         int first = (int)MathF.Ceiling(DOT_FROM_SECONDS / (FallPreview.STEP * 4));

@@ -6,7 +6,8 @@ namespace Updraft.Game;
 /// <summary>
 /// A bright band along the top edge of every landing platform and of the finish, so a platform reads
 /// from below as well as from above: from under it the band is the line to get over. The band of the
-/// platform the flight is heading for turns red while the pilot is lower than its top and in front of it.
+/// platform the flight is heading for turns red while the pilot is lower than its top in front of it and
+/// a fall from there would miss it.
 /// </summary>
 public class PlatformEdges : Behaviour
 {
@@ -44,7 +45,8 @@ public class PlatformEdges : Behaviour
         if (c is not null && c.IsAlive() && c.state is Character.State.IN_AIR or Character.State.GLIDING && guide?.NextPlatform is { } goal)
         {
             var p = c.Transform.Position;
-            if (p.Y < goal.Top && p.Z < goal.MinZ) next = IndexOf(goal.Collider);
+            // lower than its top in front of it, and a fall now would not come down on it
+            if (p.Y < goal.Top && p.Z < goal.MinZ && guide.Prediction.IsLoss) next = IndexOf(goal.Collider);
         }
         if (next == warned) return;
         if (warned >= 0) edges[warned].material.color = edges[warned].color;
