@@ -9,6 +9,8 @@ namespace Updraft.Game;
 /// platform the flight is heading for turns red while the pilot is lower than its top in front of it and
 /// a fall from there would miss it.
 /// </summary>
+// after the guide has traced this frame's fall
+[ExecutionOrder(100)]
 public class PlatformEdges : Behaviour
 {
     /// <summary>Thickness of the band (its height and depth), in world units.</summary>

@@ -7,6 +7,8 @@ namespace Updraft.Game;
 /// The HUD's words for the landing guide: "SHORT" or "OVER" beside the guide's ring when the fall would
 /// miss, and a big "LET GO" when letting go now lands on the finish (first tutorials only).
 /// </summary>
+// after the guide has traced this frame's fall
+[ExecutionOrder(100)]
 public sealed class LandingCueView : Behaviour
 {
     const float CUE_SIZE = 70f;
