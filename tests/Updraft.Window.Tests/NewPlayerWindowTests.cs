@@ -1,0 +1,90 @@
+using System.Numerics;
+using Updraft.Engine;
+using Updraft.Engine.Raylib;
+using Updraft.Game;
+using Xunit.Abstractions;
+
+namespace Updraft.Window.Tests;
+
+/// <summary>
+/// What a new player meets in a real window, measured on the picture. UPDRAFT_NEW_PLAYER_SHOTS names a
+/// folder for the pictures.
+/// </summary>
+public class NewPlayerWindowTests(ITestOutputHelper output)
+{
+    static readonly string? Keep = Environment.GetEnvironmentVariable("UPDRAFT_NEW_PLAYER_SHOTS");
+
+    static PngImage Shot(GameWindow game, string name)
+    {
+        var path = Path.Combine(game.Dir, name + ".png");
+        Assert.True(game.Host.WriteScreenshotNow(path), "no screenshot");
+        if (!string.IsNullOrEmpty(Keep))
+        {
+            Directory.CreateDirectory(Keep);
+            File.Copy(path, Path.Combine(Keep, $"{name}-{game.Host.Width}x{game.Host.Height}.png"), true);
+        }
+        return PngImage.Read(path);
+    }
+
+    /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
+    static Rect ScreenRect(Component c)
+    {
+        var rt = (RectTransform)c.Transform;
+        var r = rt.WorldRect;
+        var a = rt.canvas!.CanvasToScreen(new Vector2(r.xMin, r.yMax));
+        var b = rt.canvas!.CanvasToScreen(new Vector2(r.xMax, r.yMin));
+        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
+    }
+
+    static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Updraft.exe" : "Updraft");
+
+    /// <summary>The executable started on a fresh data folder; its window's picture after this many frames.</summary>
+    PngImage FirstStart(int width, int height, int frames, bool consent)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "updraft-first-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "shot.png");
+        var psi = new System.Diagnostics.ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window-size", $"{width}x{height}" })
+            psi.ArgumentList.Add(a);
+        if (!consent) psi.Environment["UPDRAFT_CONSENT_REQUIRED"] = "0";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not exit");
+        }
+        string log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, log);
+        Assert.Equal(consent, log.Contains("Showing the consent dialog", StringComparison.Ordinal));
+        if (!string.IsNullOrEmpty(Keep))
+        {
+            Directory.CreateDirectory(Keep);
+            File.Copy(shot, Path.Combine(Keep, $"loading{(consent ? "-consent" : "")}-{width}x{height}.png"), true);
+        }
+        return PngImage.Read(shot);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_first_control_tip_reads_over_the_consent_dialog_and_on_the_loading_screen(int width, int height)
+    {
+        if (GameWindow.NoDisplay(output)) return;
+        // where the tip's pill lands in this window
+        var view = new CanvasViewport(Canvas.DefaultReferenceResolution, new Vector2(width, height));
+        var centre = view.CanvasSize / 2f + LoadingScene.TipPosition;
+        var a = view.CanvasToScreen(centre + new Vector2(-LoadingScene.TipSize.X, LoadingScene.TipSize.Y) / 2f);
+        var b = view.CanvasToScreen(centre + new Vector2(LoadingScene.TipSize.X, -LoadingScene.TipSize.Y) / 2f);
+        foreach (bool consent in new[] { true, false })
+        {
+            var img = FirstStart(width, height, 60, consent);
+            double c = img.TextContrast((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
+            output.WriteLine($"{(consent ? "consent dialog" : "loading")}: tip at {a}-{b}, contrast {c:F1}:1");
+            Assert.True(c >= 4.5, $"the tip's contrast is {c:F1}:1 {(consent ? "over the consent dialog" : "on the loading screen")}");
+        }
+    }
+}
