@@ -87,4 +87,67 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
             Assert.True(c >= 4.5, $"the tip's contrast is {c:F1}:1 {(consent ? "over the consent dialog" : "on the loading screen")}");
         }
     }
+
+    /// <summary>Frames until a condition holds (false if it never did).</summary>
+    static bool Until(GameWindow game, Func<bool> done, int frames = 1200)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            game.Frame();
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The game in a window, on the main menu with the character standing on the start platform.</summary>
+    static GameWindow OnTheMenu(int width, int height)
+    {
+        var game = new GameWindow(width, height, seed: 5);
+        PersistentData.SetRateShown();
+        game.Runtime.Start(Launcher.DefaultScene);
+        Assert.True(Until(game, () => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.visual.character is { playing: true }
+                                      && StaticHelper.uiDirector.GetPanel<MainMenu>() is { } m && m.GetComponent<CanvasGroup>()!.alpha >= 1f),
+            "the menu never came up with a grounded character");
+        return game;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_real_click_on_the_HUD_pause_button_pauses_the_flight_and_the_button_keeps_clear_of_the_counters(int width, int height)
+    {
+        if (GameWindow.NoDisplay(output) || !OperatingSystem.IsLinux()) return;
+        using var game = OnTheMenu(width, height);
+        var director = StaticHelper.uiDirector;
+        director.GetPanel<MainMenu>()!.OnStartButton();
+        var c = StaticHelper.player.visual.character!;
+        var pause = Scenes.FindActiveComponent<PauseButton>()!;
+        Assert.True(Until(game, () => c.state == Character.State.IN_AIR && pause.Usable && ScreenAlpha(pause) >= 1f, 240), "no flight with the pause button");
+
+        var button = ScreenRect(pause.button);
+        foreach (var counter in new Component[] { director.GetHeader<Score>()!, director.GetHeader<LevelNumber>()!, director.GetHeader<Stars>()! })
+        {
+            var r = ScreenRect(counter);
+            output.WriteLine($"{counter.Name} at {r}, pause button at {button}");
+            Assert.False(r.Overlaps(button), $"the pause button overlaps {counter.Name}");
+        }
+        Assert.True(button.xMax <= width && button.yMin >= 0 && width - button.xMax < width * 0.1f, $"the pause button is not in the top corner: {button}");
+        Shot(game, "hud-pause");
+
+        using var x = new XInput();
+        x.MoveTo(button.center);
+        game.Frame();
+        x.Button(true);
+        Thread.Sleep(30);
+        game.Frame();
+        x.Button(false);
+        Thread.Sleep(30);
+        var panel = director.GetPanel<PausePanel>()!;
+        Assert.True(Until(game, () => panel.IsPaused, 10), "the click did not pause");
+        Assert.NotEqual(Character.State.GLIDING, c.state);
+        Until(game, () => false, 20);
+        Shot(game, "paused");
+    }
+
+    static float ScreenAlpha(Component c) => CanvasGroup.EffectiveAlpha(c.Transform);
 }
