@@ -150,4 +150,59 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
     }
 
     static float ScreenAlpha(Component c) => CanvasGroup.EffectiveAlpha(c.Transform);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Real_key_taps_walk_the_menu_both_ways_and_a_real_click_on_a_page_dot_turns_the_characters_page(int width, int height)
+    {
+        if (GameWindow.NoDisplay(output) || !OperatingSystem.IsLinux()) return;
+        using var game = OnTheMenu(width, height);
+        var director = StaticHelper.uiDirector;
+        var menu = director.GetPanel<MainMenu>()!;
+        Button ButtonOf(string holder) => menu.Transform.FindDeepChild(holder)!.Find("Button")!.SceneObject.GetComponent<Button>()!;
+        var play = ButtonOf("StartButton");
+        var customize = ButtonOf("CustomizeButton");
+        var levels = menu.modeSwitch!.levels;
+        Until(game, () => false, 30);
+        Assert.Same(play, UINavigation.Current!.Focused);
+
+        using var x = new XInput();
+        // each key pressed and let go before the next frame, the shift held around the tab as fingers do
+        void Tap(params nuint[] keys)
+        {
+            foreach (var k in keys) x.Key(k, true);
+            foreach (var k in keys.Reverse()) x.Key(k, false);
+            Thread.Sleep(30);
+            game.Frame();
+            game.Frame();
+        }
+        string Name(Selectable? s) => s is null ? "nothing" : $"{s.Transform.Parent?.Name}/{s.Name}";
+        foreach (var (keys, expected) in new (nuint[], Selectable)[]
+                 {
+                     ([XInput.Down], customize), ([XInput.Up], play), ([XInput.Up], levels), ([XInput.Down], play),
+                     ([XInput.Tab], customize), ([XInput.ShiftL, XInput.Tab], play), ([XInput.ShiftL, XInput.Tab], menu.modeSwitch!.endless),
+                 })
+        {
+            Tap(keys);
+            Assert.True(ReferenceEquals(expected, UINavigation.Current!.Focused),
+                $"keys {string.Join("+", keys.Select(k => k.ToString("X")))} went to {Name(UINavigation.Current!.Focused)}, not {Name(expected)}");
+        }
+        Shot(game, "menu-keys");
+
+        menu.OnCustomizeButton();
+        var shop = director.GetPanel<Customize>()!;
+        Assert.True(Until(game, () => shop.GetComponent<CanvasGroup>()!.alpha >= 1f, 120), "the characters did not open");
+        var dot = ScreenRect(shop.bubbles[1].button!);
+        x.MoveTo(dot.center);
+        game.Frame();
+        x.Button(true);
+        Thread.Sleep(30);
+        game.Frame();
+        x.Button(false);
+        Thread.Sleep(30);
+        Assert.True(Until(game, () => shop.pagedScroll.currentPage == 1, 10), "the click on the second dot did not turn the page");
+        Until(game, () => false, 40);
+        Shot(game, "customize-page-two");
+    }
 }
