@@ -69,7 +69,7 @@ public static class CustomizeScreen
 
         var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, BUBBLES_Y), new Vector2(200, BUBBLE_HIT));
         var bubbleLayout = bubbles.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        bubbleLayout.spacing = 0f;
+        bubbleLayout.spacing = 16f; // room for the current dot's grown size
         bubbleLayout.childAlignment = TextAnchor.MiddleCenter;
         panel.parentCustomizePageBubble = bubbles;
         panel.prafabCustomizePageBubble = BubbleTemplate();
