@@ -74,7 +74,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Init()
     {
         if (_initialised) return;
-        _lit = AddShader(Engine.Material.Lit, ShaderSources.Vertex, ShaderSources.LitFragment, [("_Emission", 0f), (Engine.Material.Translucency, 0f)]);
+        _lit = AddShader(Engine.Material.Lit, ShaderSources.Vertex, ShaderSources.LitFragment, [("_Emission", 0f), (Engine.Material.Translucency, 0f), (Engine.Material.FillLight, 0f)]);
         AddShader(Engine.Material.Unlit, ShaderSources.Vertex, ShaderSources.UnlitFragment, []);
         var img = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0.25f, RlColor.White, new RlColor(255, 255, 255, 0));
         _particleTexture = Raylib_cs.Raylib.LoadTextureFromImage(img);

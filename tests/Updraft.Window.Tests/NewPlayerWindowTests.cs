@@ -205,4 +205,43 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         Until(game, () => false, 40);
         Shot(game, "customize-page-two");
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void In_the_win_pose_the_face_seen_by_the_finish_camera_keeps_its_skin_colour(int width, int height)
+    {
+        if (GameWindow.NoDisplay(output)) return;
+        using var game = OnTheMenu(width, height);
+        new SceneObject("Pilot").AddComponent<Autopilot>();
+        StaticHelper.uiDirector.GetPanel<MainMenu>()!.OnStartButton();
+        var c = StaticHelper.player.visual.character!;
+        Assert.True(Until(game, () => c.state is Character.State.FINISHED or Character.State.DEAD, 60 * 90), "the flight did not end");
+        Assert.Equal(Character.State.FINISHED, c.state);
+        var poser = StaticHelper.player.visual.GetComponentInChildren<CharacterPoser>()!;
+        Assert.True(Until(game, () => poser.CurrentCharacterPose == CharacterPoser.Pose.Winner && poser.BlendProgress >= 1f, 120), "no win pose");
+        Until(game, () => false, 30);
+
+        var head = StaticHelper.player.visual.Transform.FindDeepChild("Head")!;
+        var skin = head.Find("Face")!.SceneObject.GetComponent<ProceduralMesh>()!.color;
+        var img = Shot(game, "win-face");
+        // both cheeks (below the eyes, beside the mouth, on the face's surface), the brighter of the two
+        double drawn = 0;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var at = Camera.Main!.WorldToScreenPoint(head.TransformPoint(new Vector3(0.15f * side, 0.22f, 0.19f)));
+            var around = new List<double>();
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    uint p = img.Pixel((int)at.X + dx, (int)at.Y + dy);
+                    around.Add((((p >> 24) & 0xFF) + ((p >> 16) & 0xFF) + ((p >> 8) & 0xFF)) / 3.0);
+                }
+            around.Sort();
+            drawn = Math.Max(drawn, around[around.Count / 2]);
+        }
+        double colour = (skin.r + skin.g + skin.b) / 3.0 * 255.0;
+        output.WriteLine($"cheeks drawn {drawn:F0}, skin {colour:F0} ({drawn / colour:P0})");
+        Assert.True(drawn >= colour * 0.8, $"the face is drawn at {drawn / colour:P0} of its skin colour's brightness");
+    }
 }
