@@ -56,6 +56,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     Transparent[] _transparent = new Transparent[64];
     Texture2D _particleTexture;
     readonly ParticleBatch _particles = new();
+    readonly HorizonBand _horizon = new();
     ShaderProgram _lit = null!;
     bool _initialised;
     int _frame;
@@ -81,6 +82,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.UnloadImage(img);
         Raylib_cs.Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
         _particles.Init(_particleTexture);
+        _horizon.Init();
         WarmShaders();
         _initialised = true;
     }
@@ -105,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetCullFace(CullBack);
             Raylib_cs.Raylib.EndMode3D();
             Rlgl.DisableDepthTest();
+            _horizon.Warm();
         }
         finally
         {
@@ -153,6 +156,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Raylib_cs.Raylib.ClearBackground(ToRl(cam.clearColor, opaque: true));
+        _horizon.Draw(cam, world, width, height);
 
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;
@@ -530,6 +534,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var p in _shaders.Values) Raylib_cs.Raylib.UnloadMaterial(p.Material);
         _shaders.Clear();
         _particles.Dispose();
+        _horizon.Dispose();
         Raylib_cs.Raylib.UnloadTexture(_particleTexture);
         _initialised = false;
     }

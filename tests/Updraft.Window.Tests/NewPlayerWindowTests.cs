@@ -244,4 +244,65 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         output.WriteLine($"cheeks drawn {drawn:F0}, skin {colour:F0} ({drawn / colour:P0})");
         Assert.True(drawn >= colour * 0.8, $"the face is drawn at {drawn / colour:P0} of its skin colour's brightness");
     }
+
+    [Theory]
+    [InlineData(0.1f, 60f, 1f)]
+    [InlineData(30f, 60f, 1f)]
+    [InlineData(160f, 60f, 1f)]
+    [InlineData(80f, 0f, 2.5f)]
+    public void The_horizon_dip_is_where_a_ray_from_the_eye_just_grazes_the_curved_ground(float height, float start, float strength)
+    {
+        float dip = HorizonBand.Dip(height, start, strength);
+        // how far below the eye the curved ground lies at a distance, seen as an angle
+        double Below(double d) => Math.Atan((height + strength * 0.001 * Math.Pow(Math.Max(0, d - start), 2)) / d);
+        double least = double.MaxValue;
+        for (double d = 0.5; d < 20_000; d += 0.5) least = Math.Min(least, Below(d));
+        output.WriteLine($"eye {height} up: dip {dip * 180 / Math.PI:F2}°, least angle down to the ground {least * 180 / Math.PI:F2}°");
+        Assert.Equal(least, dip, 3);
+        Assert.Equal(0f, HorizonBand.Dip(height, start, 0f)); // a flat world's horizon is the level line
+    }
+
+    [Theory]
+    [InlineData(21, 2560, 1080)] // a coast: the sea runs on
+    [InlineData(0, 2560, 1080)]
+    [InlineData(21, 1280, 720)]
+    [InlineData(-1, 2560, 1080)] // an endless stage's terraces
+    public void Seen_from_high_up_in_a_wide_window_the_ground_runs_on_to_the_horizon_with_no_sky_beneath_it(int levelId, int width, int height)
+    {
+        if (GameWindow.NoDisplay(output)) return;
+        var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
+        int number = Array.FindIndex(config.premadeProgression, e => e.id == levelId);
+        using var game = new GameWindow(width, height, seed: 5);
+        PersistentData.SaveJsonData(new LevelController.Data { levelNumber = Math.Max(0, number), levelID = levelId }, LevelController.LEVEL_DATA_KEY);
+        PersistentData.SetRateShown();
+        if (levelId < 0) EndlessMode.SetOn(true);
+        game.Runtime.Start(Launcher.DefaultScene);
+        Assert.True(Until(game, () => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.visual.character is { playing: true }), "no level");
+        Until(game, () => false, 5);
+        StaticHelper.uiDirector.ExitAllPanels(false);
+        StaticHelper.uiDirector.ExitAllHeaders(false);
+        // the camera where a high flight takes it: 160 above the ground (120 above an endless start), looking down the course
+        var cam = Camera.Main!;
+        var rig = cam.Transform.Parent!.SceneObject;
+        foreach (var b in rig.GetComponentsInChildren<Behaviour>()) if (b is not Camera) b.Enabled = false;
+        Assert.True(cam.horizonColor.a > 0f, "no horizon for this level");
+        float ground = cam.horizonGroundY;
+        cam.Transform.Position = levelId < 0 ? new Vector3(0f, 120f, 100f) : new Vector3(0f, ground + 160f, 300f);
+        cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 28f * Mathf.Deg2Rad, 0f);
+        Until(game, () => false, 10);
+        var img = Shot(game, levelId < 0 ? "horizon-endless" : $"horizon-level{levelId:00}");
+
+        // along the bottom of the picture, all below the level line: the ground or its haze, never the sky
+        var sky = cam.clearColor;
+        int skyLike = 0, n = 0;
+        for (int x = 0; x < width; x += 8)
+        {
+            uint p = img.Pixel(x, height - 4);
+            float dr = ((p >> 24) & 0xFF) / 255f - sky.r, dg = ((p >> 16) & 0xFF) / 255f - sky.g, db = ((p >> 8) & 0xFF) / 255f - sky.b;
+            if (MathF.Sqrt(dr * dr + dg * dg + db * db) < 0.08f) skyLike++;
+            n++;
+        }
+        output.WriteLine($"level {levelId} at {width}x{height}: {skyLike} of {n} pixels along the bottom look like the sky");
+        Assert.Equal(0, skyLike);
+    }
 }
