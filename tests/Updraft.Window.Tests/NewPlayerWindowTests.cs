@@ -305,4 +305,31 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         output.WriteLine($"level {levelId} at {width}x{height}: {skyLike} of {n} pixels along the bottom look like the sky");
         Assert.Equal(0, skyLike);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_won_slot_still_reads_as_a_card_apart_from_the_backdrop(int width, int height)
+    {
+        if (GameWindow.NoDisplay(output)) return;
+        using var game = OnTheMenu(width, height);
+        var director = StaticHelper.uiDirector;
+        var slots = director.GetPanel<Slots>()!;
+        director.EnterPanel<Slots>(false);
+        Assert.True(Until(game, () => slots.GetComponent<CanvasGroup>()!.alpha >= 1f, 120));
+        var won = slots.slots[0];
+        won.SetClaimed(true, false);
+        Until(game, () => false, 10);
+        var img = Shot(game, "slots-won");
+
+        // the card's inside, away from its frame and stamp, against the backdrop beside the row
+        var card = ScreenRect(won);
+        var backdrop = img.Pixel((int)(card.xMin - card.width * 0.1f), (int)card.center.Y);
+        uint inside = img.Pixel((int)card.center.X, (int)(card.yMin + card.height * 0.12f));
+        double Distance(uint a, uint b) => Math.Sqrt(Enumerable.Range(1, 3).Sum(k => Math.Pow(((a >> (8 * k)) & 0xFF) - ((b >> (8 * k)) & 0xFF), 2.0)));
+        output.WriteLine($"card at {card}: inside {inside:X8}, backdrop {backdrop:X8}, apart by {Distance(inside, backdrop):F0}");
+        Assert.True(Distance(inside, backdrop) > 20, "the won slot's card melts into the backdrop");
+        var stamp = ScreenRect(won.claimedCover.Transform.Find("Stamp")!.SceneObject.GetComponent<Image>()!);
+        Assert.True(stamp.xMin >= card.xMin - 12 && stamp.xMax <= card.xMax + 12, $"the stamp {stamp} runs off the card {card}");
+    }
 }
