@@ -319,7 +319,7 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         Assert.True(Until(game, () => slots.GetComponent<CanvasGroup>()!.alpha >= 1f, 120));
         var won = slots.slots[0];
         won.SetClaimed(true, false);
-        Until(game, () => false, 10);
+        Until(game, () => false, 45); // the headers' fades settle
         var img = Shot(game, "slots-won");
 
         // the card's inside, away from its frame and stamp, against the backdrop beside the row
