@@ -134,8 +134,10 @@ public class BackNavigationTests
         Assert.Null(Scenes.FindActiveComponent<QuickStart>());
     }
 
-    [Fact]
-    public void Back_takes_no_thanks_on_the_slot_machine_only_once_it_is_shown()
+    [Theory]
+    [InlineData(false)] // a spin left: "No, thanks" once it is offered
+    [InlineData(true)]  // the last spin claimed: NEXT
+    public void Back_on_the_slot_machine_takes_its_way_out_only_once_it_is_offered(bool lastSpin)
     {
         using var host = HeadlessHost.ForTests(seed: 3, frameDelta: 0.05f);
         var rig = ProgressionRig.Load(host, ProgressionRig.Roster(), () => Slots.SetSlotsPlayed(1));
@@ -145,13 +147,19 @@ public class BackNavigationTests
             nav.director = rig.director;
             rig.director.EnterPanel<Slots>(true);
             var s = rig.slots;
-            s.outcomes = new[] { 1, 4 };
+            s.outcomes = lastSpin ? new[] { 4 } : new[] { 1, 4 };
+            if (lastSpin) host.RunSeconds(1f);
             s.OnSpinButton();
+            Assert.False(nav.Back()); // spinning
             Assert.True(host.RunUntil(() => s.spins == 1, 60 * 30));
-            host.RunSeconds(0.6f);
-            Assert.False(nav.Back()); // "No, thanks" is not offered yet
-            host.RunSeconds(4f);
-            Assert.True(s.noThanks.blocksRaycasts);
+            if (lastSpin) Assert.True(host.RunUntil(() => s.next.blocksRaycasts, 60 * 30));
+            else
+            {
+                host.RunSeconds(0.6f);
+                Assert.False(nav.Back()); // "No, thanks" is not offered yet
+                host.RunSeconds(4f);
+                Assert.True(s.noThanks.blocksRaycasts);
+            }
             Assert.True(nav.Back());
             host.RunSeconds(1f);
             Assert.False(s.IsAlive()); // the scene reloaded, as the button does
@@ -245,28 +253,5 @@ public class BackNavigationTests
         Assert.Null(network.ActiveCard);
         Assert.True(card.Closed);
         Assert.False(rig.ui.quitDialog.IsVisible());
-    }
-
-    [Fact]
-    public void Back_takes_next_on_the_slot_machine_once_the_last_spin_is_claimed()
-    {
-        using var host = HeadlessHost.ForTests(seed: 3, frameDelta: 0.05f);
-        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(), () => Slots.SetSlotsPlayed(1));
-        try
-        {
-            var nav = new SceneObject("Navigation").AddComponent<BackNavigation>();
-            nav.director = rig.director;
-            rig.director.EnterPanel<Slots>(true);
-            var s = rig.slots;
-            s.outcomes = new[] { 4 };
-            host.RunSeconds(1f);
-            s.OnSpinButton();
-            Assert.False(nav.Back()); // spinning
-            Assert.True(host.RunUntil(() => s.next.blocksRaycasts, 60 * 30));
-            Assert.True(nav.Back());
-            host.RunSeconds(1f);
-            Assert.False(s.IsAlive()); // the scene reloaded, as NEXT does
-        }
-        finally { rig.Detach(); }
     }
 }

@@ -142,16 +142,7 @@ public class LevelTemplateTests : IDisposable
     [Fact]
     public void The_shipped_generator_chains_its_target_variants_over_its_scenery()
     {
-        LevelController controller = null!;
-        Character character = null!;
-        using var host = TestScene.Start(_ =>
-        {
-            var services = LevelTestScene.AddServices();
-            controller = LevelTestScene.AddController();
-            controller.loadGenerated = true;
-            controller.levelGen = Resources.Load<LevelGenerator>("Prefabs/Generator/LevelGenerator");
-            character = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
-        });
+        using var host = GeneratorScene(out var controller, out var character);
         var data = controller.config!.genData!;
         Assert.NotNull(data.startingSpawn);
         Assert.Equal(3, data.targetVariants.Length);
@@ -197,18 +188,9 @@ public class LevelTemplateTests : IDisposable
     [Fact]
     public void The_generator_gives_the_camera_a_horizon_in_its_terraces_colour_stepping_down_with_them()
     {
-        LevelController controller = null!;
-        Character character = null!;
         Camera camera = null!;
-        using var host = TestScene.Start(_ =>
-        {
-            var services = LevelTestScene.AddServices();
-            controller = LevelTestScene.AddController();
-            controller.loadGenerated = true;
-            controller.levelGen = Resources.Load<LevelGenerator>("Prefabs/Generator/LevelGenerator");
-            character = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
-            camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        });
+        using var host = GeneratorScene(out var controller, out var character,
+            () => camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
         host.RunFrames(3);
         var gen = Assert.IsType<LevelGenerator>(controller.currentLevel);
         var turf = controller.config!.genData!.environmentBlocks[0].Transform.FindDeepChild("Turf")!.SceneObject.GetComponent<MeshRenderer>()!.material!.color;
@@ -218,4 +200,23 @@ public class LevelTemplateTests : IDisposable
     }
 
     static LevelsConfig ForcedConfig(string path) => new() { forceLoadLevel = Resources.Load<Level>(path) };
+
+    /// <summary>A scene playing the shipped generator with a character above its start; <paramref name="add"/> adds to the build.</summary>
+    static HeadlessHost GeneratorScene(out LevelController controller, out Character character, Action? add = null)
+    {
+        LevelController c = null!;
+        Character ch = null!;
+        var host = TestScene.Start(_ =>
+        {
+            var services = LevelTestScene.AddServices();
+            c = LevelTestScene.AddController();
+            c.loadGenerated = true;
+            c.levelGen = Resources.Load<LevelGenerator>("Prefabs/Generator/LevelGenerator");
+            ch = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
+            add?.Invoke();
+        });
+        controller = c;
+        character = ch;
+        return host;
+    }
 }

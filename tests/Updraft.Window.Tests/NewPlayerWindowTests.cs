@@ -26,15 +26,7 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         return PngImage.Read(path);
     }
 
-    /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
-    static Rect ScreenRect(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        var r = rt.WorldRect;
-        var a = rt.canvas!.CanvasToScreen(new Vector2(r.xMin, r.yMax));
-        var b = rt.canvas!.CanvasToScreen(new Vector2(r.xMax, r.yMin));
-        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
-    }
+    static Rect ScreenRect(Component c) => WindowShapeTests.ScreenRect(c);
 
     static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Updraft.exe" : "Updraft");
 
@@ -135,13 +127,7 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         Shot(game, "hud-pause");
 
         using var x = new XInput();
-        x.MoveTo(button.center);
-        game.Frame();
-        x.Button(true);
-        Thread.Sleep(30);
-        game.Frame();
-        x.Button(false);
-        Thread.Sleep(30);
+        x.Click(button.center, game.Frame);
         var panel = director.GetPanel<PausePanel>()!;
         Assert.True(Until(game, () => panel.IsPaused, 10), "the click did not pause");
         Assert.NotEqual(Character.State.GLIDING, c.state);
@@ -193,14 +179,7 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         menu.OnCustomizeButton();
         var shop = director.GetPanel<Customize>()!;
         Assert.True(Until(game, () => shop.GetComponent<CanvasGroup>()!.alpha >= 1f, 120), "the characters did not open");
-        var dot = ScreenRect(shop.bubbles[1].button!);
-        x.MoveTo(dot.center);
-        game.Frame();
-        x.Button(true);
-        Thread.Sleep(30);
-        game.Frame();
-        x.Button(false);
-        Thread.Sleep(30);
+        x.Click(ScreenRect(shop.bubbles[1].button!).center, game.Frame);
         Assert.True(Until(game, () => shop.pagedScroll.currentPage == 1, 10), "the click on the second dot did not turn the page");
         Until(game, () => false, 40);
         Shot(game, "customize-page-two");

@@ -10,7 +10,7 @@ namespace Updraft.Window.Tests;
 public class WindowShapeTests(ITestOutputHelper output)
 {
     /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
-    static Rect ScreenRect(Component c)
+    internal static Rect ScreenRect(Component c)
     {
         var rt = (RectTransform)c.Transform;
         var r = rt.WorldRect;

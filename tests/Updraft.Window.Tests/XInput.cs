@@ -38,6 +38,18 @@ sealed class XInput : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>A click at a point of the window, as a person makes it: move there, press, let go, a frame between each.</summary>
+    public void Click(System.Numerics.Vector2 inWindow, Action frame)
+    {
+        MoveTo(inWindow);
+        frame();
+        Button(true);
+        Thread.Sleep(30);
+        frame();
+        Button(false);
+        Thread.Sleep(30);
+    }
+
     public void Key(nuint keysym, bool press)
     {
         XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), press, 0);
