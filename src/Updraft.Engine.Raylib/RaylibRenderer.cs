@@ -156,7 +156,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Raylib_cs.Raylib.ClearBackground(ToRl(cam.clearColor, opaque: true));
-        _horizon.Draw(cam, world, width, height);
 
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;
@@ -199,6 +198,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             DrawMesh(mesh, mat, m);
         }
+        _horizon.Draw(cam, world, width, height); // behind the opaque meshes, before the blended ones
         if (transparentCount > 0)
         {
             SortFarthestFirst(_transparent, transparentCount);

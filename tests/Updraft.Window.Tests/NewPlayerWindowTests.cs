@@ -73,7 +73,8 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         var b = view.CanvasToScreen(centre + new Vector2(LoadingScene.TipSize.X, -LoadingScene.TipSize.Y) / 2f);
         foreach (bool consent in new[] { true, false })
         {
-            var img = FirstStart(width, height, 60, consent);
+            // the dialog holds the loading screen; without it the screen hands over after its bar, so look early
+            var img = FirstStart(width, height, consent ? 60 : 10, consent);
             double c = img.TextContrast((int)a.X, (int)a.Y, (int)b.X, (int)b.Y);
             output.WriteLine($"{(consent ? "consent dialog" : "loading")}: tip at {a}-{b}, contrast {c:F1}:1");
             Assert.True(c >= 4.5, $"the tip's contrast is {c:F1}:1 {(consent ? "over the consent dialog" : "on the loading screen")}");
@@ -260,6 +261,7 @@ public class NewPlayerWindowTests(ITestOutputHelper output)
         Until(game, () => false, 5);
         StaticHelper.uiDirector.ExitAllPanels(false);
         StaticHelper.uiDirector.ExitAllHeaders(false);
+        TuloKit.hideBanner(); // the bottom row is the world's
         // the camera where a high flight takes it: 160 above the ground (120 above an endless start), looking down the course
         var cam = Camera.Main!;
         var rig = cam.Transform.Parent!.SceneObject;
