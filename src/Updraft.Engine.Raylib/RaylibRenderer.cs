@@ -56,6 +56,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     Transparent[] _transparent = new Transparent[64];
     Texture2D _particleTexture;
     readonly ParticleBatch _particles = new();
+    readonly HorizonBand _horizon = new();
     ShaderProgram _lit = null!;
     bool _initialised;
     int _frame;
@@ -74,13 +75,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Init()
     {
         if (_initialised) return;
-        _lit = AddShader(Engine.Material.Lit, ShaderSources.Vertex, ShaderSources.LitFragment, [("_Emission", 0f), (Engine.Material.Translucency, 0f)]);
+        _lit = AddShader(Engine.Material.Lit, ShaderSources.Vertex, ShaderSources.LitFragment, [("_Emission", 0f), (Engine.Material.Translucency, 0f), (Engine.Material.FillLight, 0f)]);
         AddShader(Engine.Material.Unlit, ShaderSources.Vertex, ShaderSources.UnlitFragment, []);
         var img = Raylib_cs.Raylib.GenImageGradientRadial(64, 64, 0.25f, RlColor.White, new RlColor(255, 255, 255, 0));
         _particleTexture = Raylib_cs.Raylib.LoadTextureFromImage(img);
         Raylib_cs.Raylib.UnloadImage(img);
         Raylib_cs.Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
         _particles.Init(_particleTexture);
+        _horizon.Init();
         WarmShaders();
         _initialised = true;
     }
@@ -105,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetCullFace(CullBack);
             Raylib_cs.Raylib.EndMode3D();
             Rlgl.DisableDepthTest();
+            _horizon.Warm();
         }
         finally
         {
@@ -195,6 +198,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             DrawMesh(mesh, mat, m);
         }
+        _horizon.Draw(cam, world, width, height); // behind the opaque meshes, before the blended ones
         if (transparentCount > 0)
         {
             SortFarthestFirst(_transparent, transparentCount);
@@ -530,6 +534,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var p in _shaders.Values) Raylib_cs.Raylib.UnloadMaterial(p.Material);
         _shaders.Clear();
         _particles.Dispose();
+        _horizon.Dispose();
         Raylib_cs.Raylib.UnloadTexture(_particleTexture);
         _initialised = false;
     }

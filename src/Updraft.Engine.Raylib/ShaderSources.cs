@@ -23,10 +23,12 @@ public static class ShaderSources
         out vec4 fragColor;
         out vec2 fragTexCoord;
         out float fragDistance;
+        out vec3 fragToView;
 
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragToView = viewPos - world.xyz;
             float d = length(world.xz - viewPos.xz);
             float over = max(d - _G_WorldCurveStart, 0.0);
             world.y -= _G_WorldCurveStrength * over * over * 0.001;
@@ -38,13 +40,14 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>Directional light with a soft wrap, ambient, optional emission, light through thin surfaces and distance fog.</summary>
+    /// <summary>Directional light with a soft wrap, ambient, optional emission, light through thin surfaces, a fill from the viewer and distance fog.</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
         in float fragDistance;
+        in vec3 fragToView;
 
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -52,6 +55,7 @@ public static class ShaderSources
         uniform vec3 ambient;
         uniform float _Emission;
         uniform float _Translucency;
+        uniform float _FillLight;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
 
@@ -63,6 +67,8 @@ public static class ShaderSources
             // a thin surface (a sail) lets light through: its shaded side glows with a share of it
             float facing = dot(n, -lightDir);
             float ndl = max(facing, 0.0) + max(-facing, 0.0) * _Translucency;
+            // a soft light from the viewer where the sun is weaker: a figure seen from its shaded side keeps its colours
+            ndl = max(ndl, max(dot(n, normalize(fragToView)), 0.0) * _FillLight);
             vec4 base = colDiffuse * fragColor;
             vec3 lit = base.rgb * (ambient + lightColor * ndl);
             lit = mix(lit, base.rgb, clamp(_Emission, 0.0, 1.0));

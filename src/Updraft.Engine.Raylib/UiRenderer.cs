@@ -142,7 +142,8 @@ public sealed class UiRenderer : IRaylibModule
 
     readonly Dictionary<Graphic, Geometry> _geometry = new(ReferenceEqualityComparer.Instance);
     readonly List<Graphic> _stale = new();
-    readonly Stack<Geometry> _spareGeometry = new();
+    // made at its full size: growing it when a reload leaves more spares than ever allocated mid-play
+    readonly Stack<Geometry> _spareGeometry = new(MaxSpareGeometry);
     const int MaxSpareGeometry = 512;
     const int MinCorners = 64;
     int _frame;

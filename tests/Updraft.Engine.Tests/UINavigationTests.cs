@@ -53,6 +53,36 @@ public class UINavigationTests
         Assert.True(UINavigation.Current!.ShowFocus);
     }
 
+    [Theory]
+    // keys pressed and let go before the next frame (a quick tap on a slow frame, a chord typed at once)
+    [InlineData("Right Right Down Up Left", "a b d b a")]
+    [InlineData("Tab Tab Shift+Tab Shift+Tab Shift+Tab", "a b a d c")]
+    [InlineData("DPadRight DPadRight DPadDown", "a b d")]
+    public void QuickTapsAndChordsMoveTheFocusAsHeldKeysDo(string keys, string expected)
+    {
+        var (host, _, _) = Grid();
+        using var _h = host;
+        host.ConnectGamepad();
+        var seen = new List<string?>();
+        foreach (var k in keys.Split(' '))
+        {
+            var parts = k.Split('+');
+            foreach (var p in parts) Queue(host, p, true);
+            foreach (var p in parts.Reverse()) Queue(host, p, false);
+            host.Step();
+            host.Step();
+            seen.Add(FocusName);
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    static void Queue(HeadlessHost host, string name, bool down)
+    {
+        if (name == "Shift") name = nameof(Key.LeftShift);
+        if (Enum.TryParse<Key>(name, out var key)) host.Runtime.Input.QueueKey(key, down);
+        else host.Runtime.Input.Gamepad.QueueButton(Enum.Parse<GamepadButton>(name), down);
+    }
+
     [Fact]
     public void EnterSpaceAndTheGamepadsAPressTheFocusedControlAndThePointerHidesTheFocus()
     {

@@ -134,8 +134,10 @@ public class BackNavigationTests
         Assert.Null(Scenes.FindActiveComponent<QuickStart>());
     }
 
-    [Fact]
-    public void Back_takes_no_thanks_on_the_slot_machine_only_once_it_is_shown()
+    [Theory]
+    [InlineData(false)] // a spin left: "No, thanks" once it is offered
+    [InlineData(true)]  // the last spin claimed: NEXT
+    public void Back_on_the_slot_machine_takes_its_way_out_only_once_it_is_offered(bool lastSpin)
     {
         using var host = HeadlessHost.ForTests(seed: 3, frameDelta: 0.05f);
         var rig = ProgressionRig.Load(host, ProgressionRig.Roster(), () => Slots.SetSlotsPlayed(1));
@@ -145,17 +147,111 @@ public class BackNavigationTests
             nav.director = rig.director;
             rig.director.EnterPanel<Slots>(true);
             var s = rig.slots;
-            s.outcomes = new[] { 1, 4 };
+            s.outcomes = lastSpin ? new[] { 4 } : new[] { 1, 4 };
+            if (lastSpin) host.RunSeconds(1f);
             s.OnSpinButton();
+            Assert.False(nav.Back()); // spinning
             Assert.True(host.RunUntil(() => s.spins == 1, 60 * 30));
-            host.RunSeconds(0.6f);
-            Assert.False(nav.Back()); // "No, thanks" is not offered yet
-            host.RunSeconds(4f);
-            Assert.True(s.noThanks.blocksRaycasts);
+            if (lastSpin) Assert.True(host.RunUntil(() => s.next.blocksRaycasts, 60 * 30));
+            else
+            {
+                host.RunSeconds(0.6f);
+                Assert.False(nav.Back()); // "No, thanks" is not offered yet
+                host.RunSeconds(4f);
+                Assert.True(s.noThanks.blocksRaycasts);
+            }
             Assert.True(nav.Back());
             host.RunSeconds(1f);
             Assert.False(s.IsAlive()); // the scene reloaded, as the button does
         }
         finally { rig.Detach(); }
+    }
+
+    static void PressBack(ScreensRig rig, bool gamepad)
+    {
+        if (gamepad) rig.Host.PressButton(GamepadButton.B);
+        else rig.Host.PressKey(Key.Escape);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Escape_and_B_on_a_level_result_press_its_continue_button_once_it_has_come_in(bool won, bool gamepad)
+    {
+        using var rig = new ScreensRig().Load();
+        rig.Run(1f);
+        LevelEndScreen screen = won ? rig.ui.gameWin : rig.ui.gameOver;
+        if (won) rig.director.EnterPanel<GameWin>(false);
+        else rig.director.EnterPanel<GameOver>(false);
+        rig.Run(1f);
+        PressBack(rig, gamepad);
+        rig.Run(0.5f);
+        Assert.Equal(1, rig.loads); // the button has not come in yet: nothing happens
+        Assert.True(screen.IsVisible());
+
+        Assert.True(rig.RunUntil(() => screen.nextButton.interactable, 4f));
+        PressBack(rig, gamepad);
+        rig.Run(0.5f);
+        Assert.Equal(2, rig.loads); // the scene reloads, as the button does
+    }
+
+    [Fact]
+    public void The_HUD_pause_button_pauses_a_flight_as_Escape_does_and_shows_only_while_there_is_one()
+    {
+        using var rig = new ScreensRig().Load();
+        rig.Run(1f);
+        var button = rig.ui.pauseButton;
+        Assert.False(button.Usable);
+        rig.ui.mainMenu.OnStartButton();
+        rig.Run(1f);
+        var c = rig.character;
+        Assert.Equal(Character.State.IN_AIR, c.state);
+        Assert.True(button.Usable && ScreensRig.Alpha(button) >= 1f);
+        // the press lands on the button, not on the HUD's glide area beneath it
+        var at = UINavigation.ScreenRect(button.button).center;
+        rig.Host.PointerDown(at);
+        rig.Step();
+        Assert.Equal(Character.State.IN_AIR, c.state);
+        rig.Host.PointerUp(at);
+        rig.Step();
+        Assert.True(rig.ui.pause.IsPaused && rig.ui.pause.IsVisible());
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(button.Usable);
+
+        rig.ui.pause.OnResumeButton();
+        rig.Run(0.5f);
+        Assert.True(button.Usable);
+        c.state = Character.State.DEAD; // the flight is over: nothing to pause
+        rig.Run(0.5f);
+        Assert.False(button.Usable);
+        Assert.Equal(0f, ScreensRig.Alpha(button));
+        var hit = UISystem.Current!.Raycast(at).sceneObject;
+        Assert.False(hit is not null && hit.Transform.IsChildOf(button.Transform), "the hidden button still takes presses");
+    }
+
+    [Fact]
+    public void Back_on_an_advert_closes_it_once_its_close_button_shows_and_reaches_nothing_beneath()
+    {
+        using var rig = new ScreensRig();
+        rig.StartKit(interstitials: true);
+        rig.Load();
+        rig.Run(1f);
+        var network = rig.Kit!.Network;
+        Assert.True(TuloKit.showInterstitial(TuloKitApp.AD_INTERSTITIAL_LEVEL_COMPLETED));
+        var card = network.ActiveCard!;
+        Assert.False(card.CanClose);
+        PressBack(rig, gamepad: false);
+        rig.Run(0.5f);
+        Assert.Same(card, network.ActiveCard); // no close button yet: the advert stays
+        Assert.False(rig.ui.quitDialog.IsVisible()); // and the menu beneath did not take the key
+
+        Assert.True(rig.RunUntil(() => card.CanClose, 10f));
+        PressBack(rig, gamepad: true);
+        rig.Step();
+        Assert.Null(network.ActiveCard);
+        Assert.True(card.Closed);
+        Assert.False(rig.ui.quitDialog.IsVisible());
     }
 }

@@ -70,6 +70,30 @@ public class CustomizeScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_click_on_a_page_dot_turns_to_that_page_and_its_info()
+    {
+        using var host = HeadlessHost.ForTests();
+        var rig = ProgressionRig.Load(host, ProgressionRig.Roster(slotsLocked: 1));
+        try
+        {
+            rig.director.EnterPanel<Customize>(false);
+            host.RunSeconds(0.5f);
+            var c = rig.customize;
+            foreach (int page in new[] { 1, 0 })
+            {
+                host.Tap(UINavigation.ScreenRect(c.bubbles[page].button!).center);
+                host.RunSeconds(0.6f);
+                Assert.Equal(page, c.pagedScroll.currentPage);
+                Assert.Equal(c.pagedScroll.GetPageX(page), c.pagedScroll.Content.anchoredPosition.X, 1);
+                Assert.Equal(page == 1 ? Customize.PAGE_TYPE.SLOTS : Customize.PAGE_TYPE.CURRENCY,
+                    c.customizeInfo.views.Single(v => v.target!.alpha > 0.99f).partType);
+                Assert.Equal(1f, c.bubbles[page].activeView.alpha, 3);
+            }
+        }
+        finally { rig.Detach(); }
+    }
+
+    [Fact]
     public void A_swipe_turns_to_the_slot_page_and_its_info_and_a_tap_on_a_tile_selects_it()
     {
         using var host = HeadlessHost.ForTests();

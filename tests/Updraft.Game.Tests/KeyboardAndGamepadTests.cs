@@ -165,4 +165,57 @@ public class KeyboardAndGamepadTests : IDisposable
         _kit.Run(1f);
         Assert.True(menu.IsVisible() && !customize.IsVisible());
     }
+
+    public static TheoryData<string> Screens => new() { "menu", "endless menu", "settings", "customize", "pause", "quit" };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void On_every_screen_an_arrow_tap_moves_the_focus_from_each_control_to_one_lying_that_way(string screen)
+    {
+        _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
+        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name, 10), "the loading scene hands over");
+        var director = StaticHelper.uiDirector;
+        var menu = director.GetPanel<MainMenu>()!;
+        Assert.True(_kit.RunUntil(() => StaticHelper.player.visual.character is { playing: true } && menu.GetComponent<CanvasGroup>()!.alpha >= 1f, 10));
+        var scroll = director.GetPanel<Customize>()!.pagedScroll;
+        switch (screen)
+        {
+            case "endless menu": menu.OnEndlessButton(); break;
+            case "settings": director.GetHeader<SettingsButton>()!.OnSettingsButton(); break;
+            case "customize": menu.OnCustomizeButton(); break;
+            case "quit": director.GetPanel<QuitDialog>()!.Show(true); break;
+            case "pause":
+                menu.OnStartButton();
+                _kit.Run(1f);
+                Assert.True(director.GetPanel<PausePanel>() is { } p && Scenes.FindActiveComponent<BackNavigation>()!.TogglePause() && p.IsPaused);
+                break;
+        }
+        _kit.Run(1.5f);
+
+        var keys = new (Key key, System.Numerics.Vector2 dir)[] { (Key.Up, new(0, -1)), (Key.Down, new(0, 1)), (Key.Left, new(-1, 0)), (Key.Right, new(1, 0)) };
+        List<Selectable> Reachable() => Scenes.FindActiveComponents<Selectable>().Where(UINavigation.IsReachable).ToList();
+        string Name(Selectable? s) => s is null ? "nothing" : $"{s.Transform.Parent?.Name}/{s.Name}";
+        var controls = Reachable();
+        Assert.True(controls.Count >= 2, $"{screen}: {controls.Count} controls");
+        int moves = 0;
+        foreach (var from in controls)
+            foreach (var (key, dir) in keys)
+            {
+                if (scroll.currentPage != 0) { scroll.ScrollToPage(0, false); _kit.Run(0.5f); }
+                if (!UINavigation.IsReachable(from)) continue;
+                var at = UINavigation.ScreenRect(from).center;
+                var ahead = Reachable().Where(s => s != from && System.Numerics.Vector2.Dot(UINavigation.ScreenRect(s).center - at, dir) > 1f).ToList();
+                UINavigation.Current!.Offer(from);
+                // pressed and let go between two frames, as a quick tap on a slow frame is
+                _kit.Host.KeyDown(key);
+                _kit.Host.KeyUp(key);
+                _kit.Step();
+                _kit.Step();
+                if (ahead.Count == 0) continue;
+                var to = Focus;
+                Assert.True(to is not null && ahead.Contains(to), $"{screen}: {key} from {Name(from)} went to {Name(to)}, not to one of {string.Join(", ", ahead.Select(Name))}");
+                moves++;
+            }
+        Assert.True(moves >= controls.Count, $"{screen}: only {moves} moves tried");
+    }
 }

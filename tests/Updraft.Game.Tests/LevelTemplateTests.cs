@@ -142,16 +142,7 @@ public class LevelTemplateTests : IDisposable
     [Fact]
     public void The_shipped_generator_chains_its_target_variants_over_its_scenery()
     {
-        LevelController controller = null!;
-        Character character = null!;
-        using var host = TestScene.Start(_ =>
-        {
-            var services = LevelTestScene.AddServices();
-            controller = LevelTestScene.AddController();
-            controller.loadGenerated = true;
-            controller.levelGen = Resources.Load<LevelGenerator>("Prefabs/Generator/LevelGenerator");
-            character = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
-        });
+        using var host = GeneratorScene(out var controller, out var character);
         var data = controller.config!.genData!;
         Assert.NotNull(data.startingSpawn);
         Assert.Equal(3, data.targetVariants.Length);
@@ -174,5 +165,58 @@ public class LevelTemplateTests : IDisposable
         Assert.Equal(8, gen.environmentBlocks.Count);
     }
 
+    [Theory]
+    [MemberData(nameof(AllTemplates))]
+    public void A_shipped_template_gives_the_camera_a_horizon_in_its_grounds_colour_at_its_grounds_height(string path)
+    {
+        Camera camera = null!;
+        LevelController controller = null!;
+        using var host = TestScene.Start(_ =>
+        {
+            LevelTestScene.AddServices();
+            controller = LevelTestScene.AddController(ForcedConfig(path));
+            camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        });
+        host.RunFrames(3);
+        var ground = controller.currentLevel!.Transform.Find("Environment/Ground")!;
+        var sea = ground.Find("Sea")?.SceneObject.GetComponent<MeshRenderer>()!.material!.color;
+        var land = sea ?? ground.SceneObject.GetComponent<TerrainShape>()!.profile.EdgeColor();
+        Assert.Equal(new Color(land.r, land.g, land.b, WorldLook.HORIZON_LAND), camera.horizonColor);
+        Assert.Equal(ground.Position.Y, camera.horizonGroundY);
+    }
+
+    [Fact]
+    public void The_generator_gives_the_camera_a_horizon_in_its_terraces_colour_stepping_down_with_them()
+    {
+        Camera camera = null!;
+        using var host = GeneratorScene(out var controller, out var character,
+            () => camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
+        host.RunFrames(3);
+        var gen = Assert.IsType<LevelGenerator>(controller.currentLevel);
+        var turf = controller.config!.genData!.environmentBlocks[0].Transform.FindDeepChild("Turf")!.SceneObject.GetComponent<MeshRenderer>()!.material!.color;
+        Assert.Equal(new Color(turf.r, turf.g, turf.b, WorldLook.HORIZON_LAND), camera.horizonColor);
+        Assert.Equal(gen.GetDeathY(character.Transform.Position) - 50f, camera.horizonGroundY);
+        Assert.True(camera.horizonGroundY < gen.Transform.Find("StartPlatform")!.Position.Y, "the ground lies below the start");
+    }
+
     static LevelsConfig ForcedConfig(string path) => new() { forceLoadLevel = Resources.Load<Level>(path) };
+
+    /// <summary>A scene playing the shipped generator with a character above its start; <paramref name="add"/> adds to the build.</summary>
+    static HeadlessHost GeneratorScene(out LevelController controller, out Character character, Action? add = null)
+    {
+        LevelController c = null!;
+        Character ch = null!;
+        var host = TestScene.Start(_ =>
+        {
+            var services = LevelTestScene.AddServices();
+            c = LevelTestScene.AddController();
+            c.loadGenerated = true;
+            c.levelGen = Resources.Load<LevelGenerator>("Prefabs/Generator/LevelGenerator");
+            ch = LevelTestScene.AddCharacter(services.player, new Vector3(0f, 2f, 0f));
+            add?.Invoke();
+        });
+        controller = c;
+        character = ch;
+        return host;
+    }
 }

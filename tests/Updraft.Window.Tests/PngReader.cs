@@ -99,6 +99,47 @@ public sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>Relative luminance of a pixel (sRGB, as contrast ratios are defined).</summary>
+    public double Luminance(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        static double Lin(byte c)
+        {
+            double v = c / 255.0;
+            return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * Lin(Rgba[i]) + 0.7152 * Lin(Rgba[i + 1]) + 0.0722 * Lin(Rgba[i + 2]);
+    }
+
+    /// <summary>
+    /// The contrast ratio of text in an area (pixels, clamped to the image) against its background: the
+    /// background is the area's most common colour, the text the pixels that differ from it most (the
+    /// 97th percentile, so a few edge pixels decide nothing).
+    /// </summary>
+    public double TextContrast(int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Clamp(x0, 0, Width - 1); x1 = Math.Clamp(x1, x0 + 1, Width);
+        y0 = Math.Clamp(y0, 0, Height - 1); y1 = Math.Clamp(y1, y0 + 1, Height);
+        var counts = new Dictionary<uint, int>();
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                counts[Pixel(x, y)] = counts.GetValueOrDefault(Pixel(x, y)) + 1;
+        var back = counts.MaxBy(kv => kv.Value).Key;
+        double lb = 0;
+        for (int y = y0; y < y1 && lb == 0; y++)
+            for (int x = x0; x < x1; x++)
+                if (Pixel(x, y) == back) { lb = Luminance(x, y) + 1e-9; break; }
+        var ratios = new List<double>();
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                double l = Luminance(x, y);
+                ratios.Add((Math.Max(l, lb) + 0.05) / (Math.Min(l, lb) + 0.05));
+            }
+        ratios.Sort();
+        return ratios[(int)(ratios.Count * 0.97)];
+    }
+
     /// <summary>How many different colours the image has, and the share of the most common one.</summary>
     public (int distinct, double topShare) ColourStats()
     {

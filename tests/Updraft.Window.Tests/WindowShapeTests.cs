@@ -9,6 +9,16 @@ namespace Updraft.Window.Tests;
 /// <summary>The game in landscape windows: the interface reaches every edge and so does the finger.</summary>
 public class WindowShapeTests(ITestOutputHelper output)
 {
+    /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
+    internal static Rect ScreenRect(Component c)
+    {
+        var rt = (RectTransform)c.Transform;
+        var r = rt.WorldRect;
+        var a = rt.canvas!.CanvasToScreen(new Vector2(r.xMin, r.yMax));
+        var b = rt.canvas!.CanvasToScreen(new Vector2(r.xMax, r.yMin));
+        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
+    }
+
     static bool Covers(Rect r, float x, float y) => x >= r.xMin && x <= r.xMax && y >= r.yMin && y <= r.yMax;
 
     [Theory]

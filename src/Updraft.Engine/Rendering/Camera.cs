@@ -13,6 +13,14 @@ public sealed class Camera : Behaviour
     public float nearClip = 0.3f;
     public float farClip = 1000f;
     public Color clearColor = new(0.55f, 0.78f, 0.95f);
+    /// <summary>
+    /// The land's colour at the horizon, drawn behind the world below the level line so the ground seems
+    /// to run on to the horizon (fading from the fog's colour at the line to this one at the ground's own
+    /// horizon); a fully transparent colour draws none.
+    /// </summary>
+    public Color horizonColor = new(0f, 0f, 0f, 0f);
+    /// <summary>Height of the ground that <see cref="horizonColor"/> stands for: the world curve bends its horizon below the level line.</summary>
+    public float horizonGroundY;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when there is none.</summary>
     public static Camera? Main => EngineRuntime.CurrentOrNull is { } rt ? RenderWorld.Of(rt).MainCamera : null;

@@ -11,6 +11,11 @@ public sealed class Material : Asset
     public const string Unlit = "unlit";
     /// <summary>Float property of the lit shader: 0 … 1 of the light that reaches a surface's shaded side through it (sails, leaves).</summary>
     public const string Translucency = "_Translucency";
+    /// <summary>
+    /// Float property of the lit shader: a soft light from the viewer of this strength (0 … 1) where the
+    /// directional light is weaker, so a figure seen from its shaded side keeps its colours.
+    /// </summary>
+    public const string FillLight = "_FillLight";
 
     /// <summary>Main colour; an alpha below 1 draws the surface blended after the opaque ones.</summary>
     public Color color = Color.White;

@@ -59,6 +59,8 @@ public sealed class UINavigation : EngineSystem
         var step = DirectionStep(input);
         BlockedDirection = Vector2.Zero;
         bool tab = input.GetKeyDown(Key.Tab);
+        // A modifier pressed with the key inside one frame (a quick chord) counts as held.
+        bool shift = Held(input, Key.LeftShift) || Held(input, Key.RightShift);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         bool tapKeysFree = Runtime.Time.FrameCount - _tapKeysClaimedFrame > 1;
         bool submit = input.GetKeyDown(Key.Enter) && !alt
@@ -68,7 +70,7 @@ public sealed class UINavigation : EngineSystem
             _showFocus = true;
             var from = Focused;
             if (from is null) _focus = FirstInReadingOrder();
-            else if (tab) _focus = InReadingOrder(from, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1) ?? from;
+            else if (tab) _focus = InReadingOrder(from, shift ? -1 : 1) ?? from;
             else if (step != Vector2.Zero && Nearest(from, step) is { } next) _focus = next;
             else if (step != Vector2.Zero) BlockedDirection = step;
         }
@@ -82,16 +84,21 @@ public sealed class UINavigation : EngineSystem
         }
     }
 
+    // Held now, or pressed and let go again since the last frame (a quick tap on a slow frame).
+    static bool Held(InputState input, Key key) => input.GetKey(key) || input.GetKeyDown(key);
+
+    static bool Held(GamepadState pad, GamepadButton button) => pad.GetButton(button) || pad.GetButtonDown(button);
+
     // Arrows, D-pad and stick as one held direction (screen space, y down), moving once when it
     // changes and then repeating while it is held.
     Vector2 DirectionStep(InputState input)
     {
         var pad = input.Gamepad;
         var dir = Vector2.Zero;
-        if (input.GetKey(Key.Up) || pad.GetButton(GamepadButton.DPadUp)) dir = new Vector2(0, -1);
-        else if (input.GetKey(Key.Down) || pad.GetButton(GamepadButton.DPadDown)) dir = new Vector2(0, 1);
-        else if (input.GetKey(Key.Left) || pad.GetButton(GamepadButton.DPadLeft)) dir = new Vector2(-1, 0);
-        else if (input.GetKey(Key.Right) || pad.GetButton(GamepadButton.DPadRight)) dir = new Vector2(1, 0);
+        if (Held(input, Key.Up) || Held(pad, GamepadButton.DPadUp)) dir = new Vector2(0, -1);
+        else if (Held(input, Key.Down) || Held(pad, GamepadButton.DPadDown)) dir = new Vector2(0, 1);
+        else if (Held(input, Key.Left) || Held(pad, GamepadButton.DPadLeft)) dir = new Vector2(-1, 0);
+        else if (Held(input, Key.Right) || Held(pad, GamepadButton.DPadRight)) dir = new Vector2(1, 0);
         else
         {
             var s = pad.LeftStick;

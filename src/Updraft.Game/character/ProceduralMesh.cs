@@ -36,6 +36,11 @@ public class ProceduralMesh : Behaviour
     static readonly Dictionary<(Color, bool, bool), Material> Materials = new();
     /// <summary>Share of the light a sail lets through to its underside, so both faces show its colour.</summary>
     const float SAIL_TRANSLUCENCY = 0.75f;
+    /// <summary>
+    /// A light from the camera on the figures' shaded side: the sun lights the pilot from behind, and the
+    /// finish camera looks at his face.
+    /// </summary>
+    public const float FIGURE_FILL_LIGHT = 0.5f;
 
     protected override void Awake() => Refresh();
 
@@ -76,6 +81,7 @@ public class ProceduralMesh : Behaviour
             {
                 Materials[(color, unlit, translucent)] = m = new Material(color, unlit ? Material.Unlit : Material.Lit, "Procedural");
                 if (translucent) m.SetFloat(Material.Translucency, SAIL_TRANSLUCENCY);
+                if (!unlit) m.SetFloat(Material.FillLight, FIGURE_FILL_LIGHT);
             }
             return m;
         }

@@ -59,12 +59,29 @@ public static class LoadingScene
         fill.fillOrigin = FillOrigin.Left;
         fill.fillAmount = 0f;
         Widgets.SceneLabel(root, "Loading", "LOADING", Theme.TYPE_CAPTION, new Vector2(0f, -420f), new Vector2(600f, 60f));
-        Widgets.SceneLabel(root, "Tip", "HOLD TO GLIDE \u00B7 LET GO TO DROP", Theme.TYPE_CAPTION * 0.85f, new Vector2(0f, -760f), new Vector2(960f, 60f),
-            Theme.WithAlpha(Theme.Paper, 0.9f));
+        BuildTip();
 
         var controller = new SceneObject("LoadingController").AddComponent<LoadingController>();
         controller.fill_image = fill;
         controller.tulokit_gdpr_ui = TuloKit.gdprUI;
+    }
+
+    /// <summary>The pill behind the first control tip: its colour, and where it sits from the canvas's centre.</summary>
+    public static readonly Color TipBack = Theme.WithAlpha(Theme.Night, 0.9f);
+    public static readonly Vector2 TipPosition = new(0f, -760f);
+    public static readonly Vector2 TipSize = new(940f, 96f);
+
+    /// <summary>
+    /// The first control tip, on a dark pill of its own canvas just above the kit's dialogs: the consent
+    /// dialog dims the whole screen, and a tip beneath the dimming could not be read.
+    /// </summary>
+    static void BuildTip()
+    {
+        var canvas = UIFactory.CreateCanvas("TipCanvas", KitCanvas.DIALOG_ORDER + 1);
+        var back = UIFactory.CreateImage("TipBack", canvas.Transform, TipPosition, TipSize, TipBack, ImageShape.RoundedRectangle);
+        back.cornerRadius = 48f;
+        back.raycastTarget = false;
+        Widgets.Label(back.Transform, "Tip", "HOLD TO GLIDE \u00B7 LET GO TO DROP", Theme.TYPE_CAPTION, Vector2.Zero, new Vector2(900f, 70f), Theme.Paper);
     }
 
     /// <summary>A soft cloud of overlapping discs that drifts slowly sideways and back.</summary>

@@ -22,6 +22,8 @@ public class LevelGenerator : Level
     static readonly Vector3 TargetEuler = new(-65f, 0f, 0f);
     static readonly Vector3 SceneryScale = new(100f, 60f, 100f);
     static readonly Vector3 SceneryScaleMirrored = new(-100f, 60f, 100f);
+    /// <summary>The terraces' ground lies on the fall-death line, this far below the target it follows.</summary>
+    const float GROUND_BELOW_TARGET = 50f;
 
     /// <summary>One target slot of the chain.</summary>
     public class GenObject
@@ -46,6 +48,7 @@ public class LevelGenerator : Level
     [SerializeField] internal Transform? entityTarget;
 
     GeneratorData? generatorDataRef;
+    Color horizonLand;
     Player? playerRef;
     Character? characterRef;
 
@@ -59,7 +62,17 @@ public class LevelGenerator : Level
         playerRef = StaticHelper.player;
         characterRef = PlayerCharacter();
         gainedScore = 0;
+        horizonLand = HorizonOf(generatorDataRef?.environmentBlocks.Length > 0 ? generatorDataRef.environmentBlocks[0] : null);
         CreateStartPoint();
+    }
+
+    // The terraces run out towards the horizon in their turf's colour, a coast's in its sea's.
+    static Color HorizonOf(SceneObject? block)
+    {
+        var part = block?.Transform.FindDeepChild("Sea") ?? block?.Transform.FindDeepChild("Turf");
+        return part?.SceneObject.GetComponent<MeshRenderer>()?.material?.color is { } land
+            ? new Color(land.r, land.g, land.b, WorldLook.HORIZON_LAND)
+            : new Color(0f, 0f, 0f, 0f);
     }
 
     Character? PlayerCharacter() => playerRef.IsAlive() ? playerRef!.character : null;
@@ -112,6 +125,12 @@ public class LevelGenerator : Level
         if (!characterRef.IsAlive()) characterRef = PlayerCharacter();
         if (characterRef is null) return;
         float characterZ = characterRef.Transform.Position.Z;
+        // the ground the horizon stands for steps down with the terraces
+        if (Camera.Main is { } cam)
+        {
+            cam.horizonColor = horizonLand;
+            cam.horizonGroundY = GetDeathY(characterRef.Transform.Position) - GROUND_BELOW_TARGET;
+        }
 
         foreach (var slot in generatorObjects)
             if (slot.gameObject!.Transform.Position.Z + generatorDistanceOffset < characterZ) slot.inUse = false;

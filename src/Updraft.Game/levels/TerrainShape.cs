@@ -82,6 +82,29 @@ public sealed class TerrainProfile
         return new Color(c.r * v, c.g * v, c.b * v, 1f);
     }
 
+    /// <summary>The average colour along the ground's four edges, where it runs out towards the horizon.</summary>
+    public Color EdgeColor()
+    {
+        const int SAMPLES = 48;
+        float r = 0f, g = 0f, b = 0f;
+        int n = 0;
+        void Add(float x, float z)
+        {
+            var c = ColorAt(x, z, HeightAt(x, z));
+            r += c.r; g += c.g; b += c.b;
+            n++;
+        }
+        for (int i = 0; i <= SAMPLES; i++)
+        {
+            float t = (float)i / SAMPLES;
+            Add(-width / 2f, t * length);
+            Add(width / 2f, t * length);
+            Add((t - 0.5f) * width, 0f);
+            Add((t - 0.5f) * width, length);
+        }
+        return new Color(r / n, g / n, b / n, 1f);
+    }
+
     /// <summary>The terrain's mesh: a grid over <see cref="width"/> × <see cref="length"/>, front edge at z = 0.</summary>
     public Mesh BuildMesh()
     {

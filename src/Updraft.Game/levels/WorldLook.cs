@@ -22,6 +22,9 @@ public class WorldLook : Behaviour
     public float curveStart = 60f;
     public float curveStrength = 1f;
 
+    /// <summary>How much of the ground's edge colour the haze below the horizon line takes on (0: the fog's colour alone).</summary>
+    public const float HORIZON_LAND = 0.75f;
+
     protected override void Awake() => Apply();
 
     // The camera rig may be made after the level (the sandbox, tests): apply again once everything exists.
@@ -34,7 +37,13 @@ public class WorldLook : Behaviour
         RenderSettings.FogColor = fog;
         RenderSettings.FogStartDistance = fogStart;
         RenderSettings.FogEndDistance = fogEnd;
-        foreach (var camera in Scenes.FindActiveComponents<Camera>()) camera.clearColor = sky;
+        var (land, groundY) = Horizon();
+        foreach (var camera in Scenes.FindActiveComponents<Camera>())
+        {
+            camera.clearColor = sky;
+            camera.horizonColor = land;
+            camera.horizonGroundY = groundY;
+        }
         foreach (var light in Scenes.FindActiveComponents<Light>())
         {
             if (light.type != LightType.Directional) continue;
@@ -50,5 +59,16 @@ public class WorldLook : Behaviour
         }
         Shader.SetGlobalFloat(Shader.WorldCurveStart, curveStart);
         Shader.SetGlobalFloat(Shader.WorldCurveStrength, curveStrength);
+    }
+
+    // The level's shaped ground beside this look: the colour it runs out in towards the horizon (its
+    // sea, on a coast) and its height. Without one the horizon stays sky.
+    (Color land, float groundY) Horizon()
+    {
+        var terrain = Transform.Parent?.SceneObject.GetComponentInChildren<TerrainShape>();
+        if (terrain is null) return (new Color(0f, 0f, 0f, 0f), 0f);
+        var sea = terrain.Transform.Find("Sea")?.SceneObject.GetComponent<MeshRenderer>()?.material?.color;
+        var edge = sea ?? terrain.profile.EdgeColor();
+        return (new Color(edge.r, edge.g, edge.b, HORIZON_LAND), terrain.Transform.Position.Y);
     }
 }

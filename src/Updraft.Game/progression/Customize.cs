@@ -89,7 +89,12 @@ public class Customize : UIPanel
         if (prafabCustomizePageBubble is not null)
         {
             var bubble = SceneObject.Instantiate(prafabCustomizePageBubble, parentCustomizePageBubble).GetComponent<CustomizePageBubble>();
-            if (bubble is not null) bubbles.Add(bubble);
+            if (bubble is not null)
+            {
+                int index = bubbles.Count;
+                bubble.button?.onClick.AddListener(() => OnPageBubble(index));
+                bubbles.Add(bubble);
+            }
         }
     }
 
@@ -129,6 +134,9 @@ public class Customize : UIPanel
     public void OnExitButton() => owner.EnterPanel<MainMenu>(true);
 
     public void OnScrollEnd() => UpdateViewForPageNumber(pagedScroll.currentPage);
+
+    /// <summary>A click on a page's dot turns to that page.</summary>
+    public void OnPageBubble(int page) => pagedScroll.ScrollToPage(page, true);
 
     public void UpdateViewForPageNumber(int pageId)
     {

@@ -3,11 +3,12 @@ using Updraft.Engine;
 
 namespace Updraft.Game;
 
-/// <summary>The page indicator dot of one shop page.</summary>
+/// <summary>The page indicator dot of one shop page; a click on it turns to that page.</summary>
 public class CustomizePageBubble : Behaviour
 {
     public CanvasGroup activeView = null!;
     public CanvasGroup inactiveView = null!;
+    public Button? button;
 
     /// <summary>Always animated; the flag is kept for callers.</summary>
     public void SetActive(bool active, bool with_animation)

@@ -21,6 +21,8 @@ public static class CustomizeScreen
     const float BUBBLES_Y = -500f;
     const float PAGES_Y = -40f;
     const float AVATAR_Y = 560f;
+    /// <summary>The square a page dot takes clicks in.</summary>
+    const float BUBBLE_HIT = 70f;
 
     /// <summary>
     /// The panel under a canvas: title and the selected character's portrait, the two pages in a
@@ -65,9 +67,9 @@ public static class CustomizeScreen
         panel.parentCustomizePage = content;
         panel.prefabCustomizePage = PageTemplate(TileTemplate());
 
-        var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, BUBBLES_Y), new Vector2(200, 50));
+        var bubbles = UIFactory.CreateRect("Bubbles", root, new Vector2(0, BUBBLES_Y), new Vector2(200, BUBBLE_HIT));
         var bubbleLayout = bubbles.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        bubbleLayout.spacing = 30f;
+        bubbleLayout.spacing = 16f; // room for the current dot's grown size
         bubbleLayout.childAlignment = TextAnchor.MiddleCenter;
         panel.parentCustomizePageBubble = bubbles;
         panel.prafabCustomizePageBubble = BubbleTemplate();
@@ -191,9 +193,12 @@ public static class CustomizeScreen
 
     static SceneObject BubbleTemplate()
     {
-        var rt = new RectTransform { sizeDelta = new Vector2(40, 40) };
+        // the dot is small; the square around it takes the click
+        var rt = new RectTransform { sizeDelta = new Vector2(BUBBLE_HIT, BUBBLE_HIT) };
         var root = SceneObject.CreateTemplate("PageBubble", rt);
+        root.AddComponent<RaycastArea>();
         var bubble = root.AddComponent<CustomizePageBubble>();
+        bubble.button = root.AddComponent<Button>();
         var active = UIFactory.CreateImage("Active", rt, Vector2.Zero, new Vector2(40, 40), Color.White, ImageShape.Circle);
         active.raycastTarget = false;
         bubble.activeView = active.SceneObject.AddComponent<CanvasGroup>();

@@ -129,14 +129,25 @@ public static class SlotsScreen
 
         slot.valueLabel = UIFactory.CreateText("Value", contentRt, "0", 64f, new Vector2(0, -95), new Vector2(200, 80), Theme.Ink);
 
+        // A won slot stays a card: a raised face framed in gold with a stamp across it. (A cover as dark
+        // as the backdrop left only the word, which read as one more amount in the row.)
         var coverRt = UIFactory.CreateStretched("ClaimedCover", rt);
         slot.claimedCover = coverRt.SceneObject.AddComponent<CanvasGroup>();
         slot.claimedCover.alpha = 0f;
-        var shade = UIFactory.CreateImage("Shade", coverRt, Vector2.Zero, Vector2.Zero, Theme.WithAlpha(Theme.Night, 0.85f), ImageShape.RoundedRectangle);
+        var shade = UIFactory.CreateImage("Shade", coverRt, Vector2.Zero, Vector2.Zero, Theme.NightRaised, ImageShape.RoundedRectangle);
         shade.rectTransform.Stretch();
         shade.cornerRadius = 32f;
         shade.raycastTarget = false;
-        UIFactory.CreateText("Check", coverRt, "WON", 56f, Vector2.Zero, new Vector2(220, 80), Gold);
+        var frame = UIFactory.CreateImage("Frame", coverRt, Vector2.Zero, Vector2.Zero, Gold, ImageShape.RoundedOutline);
+        frame.rectTransform.Stretch();
+        frame.cornerRadius = 32f;
+        frame.outlineWidth = 6f;
+        frame.raycastTarget = false;
+        var stamp = UIFactory.CreateImage("Stamp", coverRt, Vector2.Zero, new Vector2(200, 80), Gold, ImageShape.RoundedRectangle);
+        stamp.cornerRadius = 40f;
+        stamp.raycastTarget = false;
+        stamp.Transform.LocalEulerAngles = new Vector3(0, 0, 14f);
+        Widgets.Label(stamp.Transform, "Check", "WON", 50f, Vector2.Zero, new Vector2(190, 70), Theme.Ink);
 
         slot.highlightArrow = Arrow(rt, "ArrowTop", new Vector2(0, 205), 180f);
         slot.highlightArrow2 = Arrow(rt, "ArrowBottom", new Vector2(0, -205), 0f);

@@ -117,6 +117,15 @@ public abstract class LevelEndScreen : UIPanel
     }
 
     public void OnCustomizeButton() => Log.Info("CustomizeButton");
+
+    /// <summary>Presses the continue button as a tap would, once it is offered; false before.</summary>
+    public bool PressContinue()
+    {
+        if (!nextButton.interactable || !nextButton.blocksRaycasts) return false;
+        if (nextButton.GetComponentInChildren<Button>() is not { } button) return false;
+        button.onClick.Invoke();
+        return true;
+    }
 }
 
 /// <summary>The screen after a completed level; its continue button plays the next level.</summary>

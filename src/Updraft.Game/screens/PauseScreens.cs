@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Engine;
 
 namespace Updraft.Game;
@@ -81,6 +82,51 @@ public class PausePanel : UIPanel
     }
 }
 
+/// <summary>
+/// The HUD's pause button for mouse players, in the top right corner under the star counter: it does
+/// what Escape does, and shows only while there is a flight to pause.
+/// </summary>
+public sealed class PauseButton : Behaviour
+{
+    public const float SIZE = 100f;
+    /// <summary>Space between the counters' row and the button.</summary>
+    const float GAP = 20f;
+    const float FADE = 0.2f;
+
+    public BackNavigation navigation = null!;
+    public CanvasGroup group = null!;
+    public Button button = null!;
+
+    public static PauseButton Create(Transform hud, BackNavigation navigation)
+    {
+        var rt = UIFactory.CreateRect("PauseButton", hud, new Vector2(-Theme.MARGIN - SIZE / 2f, -(Theme.MARGIN + Theme.HEADER_HEIGHT + GAP + SIZE / 2f)),
+            new Vector2(SIZE, SIZE), Widgets.TopRight);
+        var view = rt.SceneObject.AddComponent<PauseButton>();
+        view.navigation = navigation;
+        view.group = rt.SceneObject.AddComponent<CanvasGroup>();
+        view.group.alpha = 0f;
+        view.group.interactable = view.group.blocksRaycasts = false;
+        view.button = Widgets.IconButton(rt, "Button", IconKind.Pause, Vector2.Zero, SIZE, view.OnPauseButton);
+        return view;
+    }
+
+    public bool Usable => group.interactable;
+
+    public void OnPauseButton()
+    {
+        if (navigation.IsAlive() && Usable) navigation.Back();
+    }
+
+    protected override void Update()
+    {
+        // Time stands still while paused: the fade runs on real time.
+        bool usable = navigation.IsAlive() && navigation.InFlight() && !navigation.IsPaused;
+        group.interactable = group.blocksRaycasts = usable;
+        float step = Time.UnscaledDeltaTime / FADE;
+        group.alpha = usable ? MathF.Min(1f, group.alpha + step) : MathF.Max(0f, group.alpha - step);
+    }
+}
+
 /// <summary>Asks before the game quits from the main menu.</summary>
 public class QuitDialog : UIPanel
 {
@@ -132,6 +178,9 @@ public class BackNavigation : Behaviour
 
     PausePanel? Pause => director.IsAlive() ? director.GetPanel<PausePanel>() : null;
 
+    /// <summary>A flight is paused now.</summary>
+    public bool IsPaused => Pause is { IsPaused: true };
+
     /// <summary>Whether a flight is under way on the HUD (not ended, not on the start menu).</summary>
     public bool InFlight()
     {
@@ -157,6 +206,8 @@ public class BackNavigation : Behaviour
     public bool Back()
     {
         if (!director.IsAlive()) return false;
+        // An advert lies over every screen: back closes it once its close button shows, and does nothing before.
+        if (TuloKit.adNetwork is { ActiveCard: { } ad } network) return ad.CanClose && network.CloseActiveCard();
         if (Pause is { IsPaused: true } pause) { pause.OnResumeButton(); return true; }
         if (director.GetPanel<QuitDialog>() is { } quit && Shown(quit)) { quit.OnStayButton(); return true; }
         if (director.GetPanel<AndroidRate>() is { } rate && Shown(rate))
@@ -168,10 +219,15 @@ public class BackNavigation : Behaviour
         }
         if (director.GetPanel<Slots>() is { } slots && Shown(slots))
         {
+            // The result's NEXT, or NO, THANKS once it is offered; nothing while a spin runs.
+            if (slots.next.blocksRaycasts) { slots.OnNextButton(); return true; }
             if (!slots.noThanks.blocksRaycasts) return false;
             slots.OnNoThanksButton();
             return true;
         }
+        // A level's result: its continue button, once it has come in.
+        if (director.GetPanel<GameWin>() is { } win && Shown(win)) return win.PressContinue();
+        if (director.GetPanel<GameOver>() is { } over && Shown(over)) return over.PressContinue();
         if (director.GetHeader<BackButton>() is { } back && back.IsVisible() && Interactable(back))
         {
             if (!back.allowed) return false;

@@ -29,6 +29,8 @@ public sealed class ScreensUI
     public Stars stars = null!;
     public AndroidBackButton androidBackButton = null!;
     public PausePanel pause = null!;
+    /// <summary>The HUD's pause button for mouse players.</summary>
+    public PauseButton pauseButton = null!;
     public QuitDialog quitDialog = null!;
     /// <summary>Back and pause for every input source (Escape, a gamepad).</summary>
     public BackNavigation backNavigation = null!;
@@ -108,6 +110,7 @@ public static partial class ScreensFactory
         ui.backNavigation.director = ui.director;
         var navigation = ui.backNavigation;
         ui.androidBackButton.OnBackButton.AddListener(() => navigation.Back());
+        ui.pauseButton = PauseButton.Create(ui.gameplay.Transform, navigation);
         BuildFocus(ui);
         return ui;
     }
