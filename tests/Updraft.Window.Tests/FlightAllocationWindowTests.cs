@@ -18,6 +18,9 @@ public class FlightAllocationWindowTests(ITestOutputHelper output)
 
     static bool Over(Character c) => c.state is Character.State.FINISHED or Character.State.DEAD;
 
+    /// <summary>What the last flight that did not end was doing when the time ran out.</summary>
+    static string Why = "";
+
     /// <summary>Opens the level, flies it with the autopilot and returns each steady window's bytes.</summary>
     static (List<long> windows, Character.State end) Fly(GameWindow game)
     {
@@ -57,6 +60,10 @@ public class FlightAllocationWindowTests(ITestOutputHelper output)
             if (measuring && offset % Window == Window - 1)
                 windows.Add(GC.GetAllocatedBytesForCurrentThread() - start - (pilot.spentBytes - pilotStart));
         }
+        if (!Over(c!))
+            Why = $"launched at frame {launchedAt}, {pilot.launches} launches, the character {c!.state} at {c.Transform.Position}, panels " +
+                  string.Join(",", Scenes.FindActiveComponents<UIPanel>().Where(p => p.IsVisible()).Select(p => p.GetType().Name)) +
+                  $", time scale {Time.TimeScale}";
         SceneObject.Destroy(pilot.SceneObject);
         return (windows, c!.state);
     }
@@ -77,14 +84,14 @@ public class FlightAllocationWindowTests(ITestOutputHelper output)
             PersistentData.SetRateShown();
 
             var (_, warmEnd) = Fly(game);
-            Assert.Equal(Character.State.FINISHED, warmEnd);
+            Assert.True(warmEnd == Character.State.FINISHED, $"the first flight ended {warmEnd}: {Why}");
             // what earlier tests of this process left behind is collected now, not in the measured flight
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             int gen2 = GC.CollectionCount(2);
             var (windows, end) = Fly(game);
-            Assert.Equal(Character.State.FINISHED, end);
+            Assert.True(end == Character.State.FINISHED, $"the second flight ended {end}: {Why}");
             Assert.Equal(gen2, GC.CollectionCount(2));
             Assert.True(windows.Count >= 8, $"{windows.Count} windows");
             output.WriteLine($"windows: {string.Join(", ", windows)} bytes");
