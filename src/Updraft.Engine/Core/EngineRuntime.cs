@@ -109,6 +109,12 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string sceneName) => SceneManager.LoadNow(sceneName);
 
+    /// <summary>
+    /// Starts the physics steps' clock afresh: the next frame owes steps from now on. A measuring run calls it
+    /// at every level load, so that a flight's steps fall on the same frames whatever ran before it.
+    /// </summary>
+    public void ResetFixedStepClock() => _accumulator = 0f;
+
     /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
     public void Step(float realDelta)
     {

@@ -387,8 +387,10 @@ public sealed class FlightPlanner
             .OrderBy(b => b.min.Z).Take(count).Select(b => (b.min + b.max) / 2f).ToList();
     }
 
+    bool NextGoal(float z, float leftZ, out FlightBox goal) => NextGoal(boxes, z, leftZ, out goal);
+
     /// <summary>The nearest platform or finish that ends ahead of the character and past the one left.</summary>
-    bool NextGoal(float z, float leftZ, out FlightBox goal)
+    public static bool NextGoal(ReadOnlySpan<FlightBox> boxes, float z, float leftZ, out FlightBox goal)
     {
         goal = default;
         bool found = false;
