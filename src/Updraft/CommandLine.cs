@@ -28,6 +28,8 @@ public sealed class CommandLine
     public int? Jobs { get; private set; }
     /// <summary>Where a measuring run writes its table as well.</summary>
     public string? Out { get; private set; }
+    /// <summary>Measure every level and write the level report to this file (a developer tool).</summary>
+    public string? LevelReport { get; private set; }
     /// <summary>A worker of a measuring run: the flights to make (id:pilot:seed,...).</summary>
     public string? Fly { get; private set; }
 
@@ -47,6 +49,7 @@ public sealed class CommandLine
         "  --levels LIST      the level ids to fly (default: the campaign)\n" +
         "  --jobs N           worker processes of --pilots\n" +
         "  --out FILE         write the table of --pilots to FILE as well\n" +
+        "  --level-report FILE  measure every level of the campaign (or --levels) and write the level report\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad input.</summary>
@@ -92,6 +95,7 @@ public sealed class CommandLine
                 case "--jobs": c.Jobs = IntValue(min: 1); break;
                 case "--out": c.Out = Value(); break;
                 case "--fly": c.Fly = Value(); break;
+                case "--level-report": c.LevelReport = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

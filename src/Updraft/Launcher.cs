@@ -21,6 +21,7 @@ public static class Launcher
         SandboxScene.Autopilot = cl.Autopilot;
         if (cl.Fly is { } jobs) return PilotsCommand.Work(jobs);
         if (cl.PilotSeeds is not null) return PilotsCommand.Run(cl);
+        if (cl.LevelReport is not null) return LevelReport.Run(cl);
         if (cl.Headless) return RunHeadless(cl, options);
         return WindowBackend.Run(cl, options);
     }

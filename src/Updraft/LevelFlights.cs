@@ -89,11 +89,15 @@ public sealed class LevelFlights : IDisposable
     /// <summary>
     /// Flies the level with a pilot. <paramref name="presses"/>, when given, receives the pointer events of
     /// every frame from the PLAY press on (a flight to replay); <paramref name="script"/> replays such a list
-    /// instead of a pilot. <paramref name="eachFrame"/> sees every frame of the flight.
+    /// instead of a pilot. <paramref name="eachFrame"/> sees every frame of the flight; <paramref name="screen"/> is the
+    /// screen's size in pixels (portrait 540x960 unless told).
     /// </summary>
     public Flight Fly(int id, PilotKind pilot, int seed, List<PointerEvent[]>? presses = null,
-        IReadOnlyList<PointerEvent[]>? script = null, Action<Character>? eachFrame = null)
+        IReadOnlyList<PointerEvent[]>? script = null, Action<Character>? eachFrame = null, (int w, int h)? screen = null)
     {
+        var size = screen ?? LevelMeasures.Portrait;
+        host.Runtime.Screen.Width = size.w;
+        host.Runtime.Screen.Height = size.h;
         var level = Load(id);
         var c = StaticHelper.player.visual.character!;
         int landings = level.entities.OfType<Landing>().Count() - 1;

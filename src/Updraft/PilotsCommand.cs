@@ -64,18 +64,25 @@ public static class PilotsCommand
     }
 
     /// <summary>Flies the jobs in worker processes (about one per two cores, at most <paramref name="workers"/>) and returns their flights.</summary>
-    public static List<LevelFlights.Flight> FlyAll(List<Job> jobs, int? workers)
+    public static List<LevelFlights.Flight> FlyAll(List<Job> jobs, int? workers) =>
+        RunWorkers(jobs.Select(j => j.ToString()).ToList(), workers).Select(ParseFlight).ToList();
+
+    /// <summary>
+    /// Runs the jobs (flights "id:pilot:seed", level measures "m:id") in worker processes of this program, each
+    /// of them one headless game, and returns the lines they printed for them, in no particular order.
+    /// </summary>
+    public static List<string> RunWorkers(IReadOnlyList<string> jobs, int? workers)
     {
         int n = Math.Clamp(workers ?? Math.Max(1, Environment.ProcessorCount / 2), 1, Math.Max(1, jobs.Count));
-        // spread each level's flights over the workers, so that long levels do not pile up on one
-        var chunks = Enumerable.Range(0, n).Select(_ => new List<Job>()).ToArray();
+        // dealt round: a level's flights spread over the workers, so that long levels do not pile up on one
+        var chunks = Enumerable.Range(0, n).Select(_ => new List<string>()).ToArray();
         for (int i = 0; i < jobs.Count; i++) chunks[i % n].Add(jobs[i]);
-        var results = new List<LevelFlights.Flight>[n];
+        var results = new List<string>[n];
         Parallel.For(0, n, new ParallelOptions { MaxDegreeOfParallelism = n }, w => results[w] = Worker(chunks[w]));
         return results.SelectMany(r => r).ToList();
     }
 
-    static List<LevelFlights.Flight> Worker(List<Job> jobs)
+    static List<string> Worker(List<string> jobs)
     {
         var (file, args) = Self();
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -84,13 +91,13 @@ public static class PilotsCommand
         psi.ArgumentList.Add(string.Join(',', jobs));
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var flights = new List<LevelFlights.Flight>();
+        var lines = new List<string>();
         while (p.StandardOutput.ReadLine() is { } line)
-            if (line.StartsWith(FLIGHT, StringComparison.Ordinal)) flights.Add(ParseFlight(line));
+            if (line.StartsWith(FLIGHT, StringComparison.Ordinal) || line.StartsWith(MEASURE, StringComparison.Ordinal)) lines.Add(line);
         p.WaitForExit();
-        if (p.ExitCode != 0 || flights.Count != jobs.Count)
-            throw new InvalidOperationException($"a flight worker ended with code {p.ExitCode} after {flights.Count} of {jobs.Count} flights: {err.Result}");
-        return flights;
+        if (p.ExitCode != 0 || lines.Count != jobs.Count)
+            throw new InvalidOperationException($"a flight worker ended with code {p.ExitCode} after {lines.Count} of {jobs.Count} jobs: {err.Result}");
+        return lines;
     }
 
     /// <summary>This program as a new process: the app host, or the runtime with this assembly.</summary>
@@ -102,24 +109,42 @@ public static class PilotsCommand
             : (path, []);
     }
 
-    const string FLIGHT = "FLIGHT\t";
+    const string FLIGHT = "FLIGHT\t", MEASURE = "MEASURE\t";
 
-    /// <summary>A worker: flies each job in one headless game and prints a line per flight.</summary>
+    /// <summary>A worker: makes each job in one headless game and prints a line for each.</summary>
     public static int Work(string jobs)
     {
         using var game = new LevelFlights();
-        foreach (var job in jobs.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Job.Parse))
+        foreach (var job in jobs.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
-            var f = game.Fly(job.id, job.pilot, job.seed);
+            if (job.StartsWith("m:", StringComparison.Ordinal))
+            {
+                var m = LevelMeasures.Of(game, int.Parse(job[2..], CultureInfo.InvariantCulture));
+                Console.WriteLine(string.Join('\t', MEASURE.TrimEnd(), m.id, m.landings, m.springboards, m.targets, m.stars, m.finished ? 1 : 0,
+                    F(m.earlyMs), F(m.lateMs), m.lateOpen ? 1 : 0, F(m.inViewPortrait), F(m.inViewLandscape), F(m.blindPortrait), F(m.blindLandscape)));
+                continue;
+            }
+            var j = Job.Parse(job);
+            var f = game.Fly(j.id, j.pilot, j.seed);
             Console.WriteLine(string.Join('\t', FLIGHT.TrimEnd(), f.id, f.name, f.world, f.tutorial ? 1 : 0, NameOf(f.pilot), f.seed, f.finished ? 1 : 0, f.score, f.stars,
                 F(f.seconds), f.leg, f.legs, f.end, F(f.endAt.Y), F(f.endAt.Z), f.frames));
         }
         return 0;
     }
 
+    public static bool IsFlight(string line) => line.StartsWith(FLIGHT, StringComparison.Ordinal);
+
+    public static LevelMeasures.Measure ParseMeasure(string line)
+    {
+        var p = line.Split('\t');
+        int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
+        float R(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
+        return new LevelMeasures.Measure(I(1), I(2), I(3), I(4), I(5), I(6) == 1, R(7), R(8), I(9) == 1, R(10), R(11), R(12), R(13));
+    }
+
     static string F(float x) => x.ToString("0.00", CultureInfo.InvariantCulture);
 
-    static LevelFlights.Flight ParseFlight(string line)
+    public static LevelFlights.Flight ParseFlight(string line)
     {
         var p = line.Split('\t');
         int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);

@@ -246,7 +246,7 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>The far edge of the platform the character stands on (its own z when none is found).</summary>
-    static float FarEdgeUnder(Vector3 at)
+    public static float FarEdgeUnder(Vector3 at)
     {
         float edge = at.Z;
         foreach (var box in SeeLevel(out _))
