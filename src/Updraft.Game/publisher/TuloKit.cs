@@ -120,6 +120,9 @@ public static class TuloKit
         _session.RevokeConsent();
     }
 
+    /// <summary>An advert or the consent dialog is on screen.</summary>
+    public static bool isShowingDialog => _session is { } s && (s.network.ActiveCard is not null || s.consent.IsShowing);
+
     // ---- rating ----
 
     /// <summary>The platform's own rating prompt; this platform has none, so only the request is recorded.</summary>
