@@ -24,6 +24,8 @@ public sealed class CommandLine
     public IReadOnlyList<Updraft.Game.PilotKind>? Pilots { get; private set; }
     /// <summary>The level ids to fly; empty: the whole campaign.</summary>
     public List<int>? Levels { get; private set; }
+    /// <summary>The endless stages (1-based) to fly instead of levels.</summary>
+    public List<int>? Stages { get; private set; }
     /// <summary>Worker processes of a measuring run.</summary>
     public int? Jobs { get; private set; }
     /// <summary>Where a measuring run writes its table as well.</summary>
@@ -47,6 +49,7 @@ public sealed class CommandLine
         "  --pilots N         fly seeds 1..N of each level with each pilot, headless, and print the table\n" +
         "  --pilot LIST       the pilots of --pilots: " + string.Join(", ", PilotsCommand.Pilots.Select(p => p.name)) + " (default human,line)\n" +
         "  --levels LIST      the level ids to fly (default: the campaign)\n" +
+        "  --stages FROM-TO   fly these endless stages (1-based) instead of levels\n" +
         "  --jobs N           worker processes of --pilots\n" +
         "  --out FILE         write the table of --pilots to FILE as well\n" +
         "  --level-report FILE  measure every level of the campaign (or --levels) and write the level report\n" +
@@ -92,6 +95,7 @@ public sealed class CommandLine
                 case "--pilots": c.PilotSeeds = IntValue(min: 1); break;
                 case "--pilot": c.Pilots = Value().Split(',').Select(PilotsCommand.ParsePilot).ToList(); break;
                 case "--levels": c.Levels = ParseIds(a, Value()); break;
+                case "--stages": c.Stages = ParseRange(a, Value()); break;
                 case "--jobs": c.Jobs = IntValue(min: 1); break;
                 case "--out": c.Out = Value(); break;
                 case "--fly": c.Fly = Value(); break;
@@ -116,6 +120,16 @@ public sealed class CommandLine
             ids.Add(id);
         }
         return ids;
+    }
+
+    static List<int> ParseRange(string option, string v)
+    {
+        var parts = v.Split('-');
+        if (parts.Length is < 1 or > 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+            || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int to) || from < 1 || to < from)
+            throw new FormatException($"{option} needs a stage or a range of stages from 1, like 1-10, not '{v}'");
+        return Enumerable.Range(from, to - from + 1).ToList();
     }
 
     static (int, int) ParseSize(string option, string v)

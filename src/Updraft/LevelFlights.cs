@@ -22,7 +22,7 @@ public sealed class LevelFlights : IDisposable
 
     /// <summary>One flight: how it ended, what it gained, and on which leg (0 = from the start platform) it ended.</summary>
     public sealed record Flight(int id, string name, string world, bool tutorial, PilotKind pilot, int seed, bool finished, int score, int stars,
-        float seconds, int leg, int legs, string end, Vector3 endAt, int frames)
+        float seconds, int leg, int legs, string end, Vector3 endAt, int frames, int goal = 0)
     {
         public bool OnFinalLeg => leg >= legs - 1;
     }
@@ -60,6 +60,28 @@ public sealed class LevelFlights : IDisposable
     /// <summary>Reloads the gameplay scene on the level with this id, standing on its start, the menu up.</summary>
     public Level Load(int id)
     {
+        EndlessMode.SetOn(false);
+        var lc = StaticHelper.levelController;
+        var order = lc.config!.premadeProgression;
+        int number = Array.FindIndex(order, l => l.id == id);
+        lc.data.levelNumber = number >= 0 ? number : order.Length;
+        lc.data.levelID = id;
+        lc.SaveData();
+        var level = Reload(1, $"level {id}");
+        if (level.id != id) throw new InvalidOperationException($"level {level.id} started instead of {id}");
+        return level;
+    }
+
+    /// <summary>Reloads the gameplay scene on an endless stage (0-based), its chain drawn from the seed.</summary>
+    public LevelGenerator LoadStage(int stage, int seed)
+    {
+        EndlessMode.SetOn(true);
+        EndlessMode.SaveStage(stage);
+        return Reload(seed, $"stage {stage + 1}") as LevelGenerator ?? throw new InvalidOperationException($"stage {stage + 1} is not a generated level");
+    }
+
+    Level Reload(int seed, string what)
+    {
         // a finger still down from the last flight would make the menu's PLAY press a second finger
         var input = host.Runtime.Input;
         if (input.PointerHeld)
@@ -67,23 +89,15 @@ public sealed class LevelFlights : IDisposable
             input.QueuePointer(PointerEventKind.Up, input.PointerPosition);
             host.Step();
         }
-        var lc = StaticHelper.levelController;
-        var order = lc.config!.premadeProgression;
-        int number = Array.FindIndex(order, l => l.id == id);
-        lc.data.levelNumber = number >= 0 ? number : order.Length;
-        lc.data.levelID = id;
-        lc.SaveData();
         var previous = StaticHelper.player;
+        // every flight draws the same random numbers, whatever flew before it
+        Rng.Seed(seed);
         StaticHelper.gameController.Restart();
         host.Step(); // the load applies at the end of this frame
         host.Runtime.ResetFixedStepClock();
         if (!host.RunUntil(() => InGameplay && StaticHelper.player != previous, 60 * 30))
-            throw new InvalidOperationException($"level {id} did not start");
-        var level = StaticHelper.levelController.currentLevel!;
-        if (level.id != id) throw new InvalidOperationException($"level {level.id} started instead of {id}");
-        // every flight draws the same random numbers, whatever flew before it
-        Rng.Seed(1);
-        return level;
+            throw new InvalidOperationException($"{what} did not start");
+        return StaticHelper.levelController.currentLevel!;
     }
 
     /// <summary>
@@ -95,10 +109,26 @@ public sealed class LevelFlights : IDisposable
     public Flight Fly(int id, PilotKind pilot, int seed, List<PointerEvent[]>? presses = null,
         IReadOnlyList<PointerEvent[]>? script = null, Action<Character>? eachFrame = null, (int w, int h)? screen = null)
     {
-        var size = screen ?? LevelMeasures.Portrait;
+        SetScreen(screen ?? LevelMeasures.Portrait);
+        return Fly(Load(id), pilot, seed, presses, script, eachFrame);
+    }
+
+    /// <summary>Flies an endless stage (0-based) with a pilot, its chain drawn from the seed; it is won by scoring its goal.</summary>
+    public Flight FlyStage(int stage, PilotKind pilot, int seed)
+    {
+        SetScreen(LevelMeasures.Portrait);
+        return Fly(LoadStage(stage, seed), pilot, seed, null, null, null);
+    }
+
+    void SetScreen((int w, int h) size)
+    {
         host.Runtime.Screen.Width = size.w;
         host.Runtime.Screen.Height = size.h;
-        var level = Load(id);
+    }
+
+    Flight Fly(Level level, PilotKind pilot, int seed, List<PointerEvent[]>? presses, IReadOnlyList<PointerEvent[]>? script, Action<Character>? eachFrame)
+    {
+        int id = level.id;
         var c = StaticHelper.player.visual.character!;
         int landings = level.entities.OfType<Landing>().Count() - 1;
         if (script is null) Autopilot.Add(pilot, seed);
@@ -139,6 +169,9 @@ public sealed class LevelFlights : IDisposable
         // stars pay 0.7 s after the touch
         if (finished) host.RunSeconds(1f);
         var game = StaticHelper.gameController;
+        if (level is LevelGenerator gen)
+            return new Flight(gen.stage + 1, $"stage {gen.stage + 1}", level.world, false, pilot, seed, finished, game.score, game.currency - currencyBefore, seconds,
+                0, 1, end, at, frames, gen.scoreGoal);
         bool tutorial = StaticHelper.levelController.config!.tutorialLevels.Any(l => l.id == id);
         return new Flight(id, level.Name, level.world, tutorial, pilot, seed, finished, game.score, game.currency - currencyBefore, seconds,
             Math.Min(leg, landings), landings + 1, end, at, frames);

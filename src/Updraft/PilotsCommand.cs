@@ -27,29 +27,32 @@ public static class PilotsCommand
 
     public static string NameOf(PilotKind kind) => Pilots.First(p => p.kind == kind).name;
 
-    /// <summary>One flight asked of a worker.</summary>
-    public readonly record struct Job(int id, PilotKind pilot, int seed)
+    /// <summary>One flight asked of a worker: a level by its id, or an endless stage (1-based) when <paramref name="endless"/>.</summary>
+    public readonly record struct Job(int id, PilotKind pilot, int seed, bool endless = false)
     {
-        public override string ToString() => FormattableString.Invariant($"{id}:{NameOf(pilot)}:{seed}");
+        public override string ToString() => FormattableString.Invariant($"{(endless ? "s" : "")}{id}:{NameOf(pilot)}:{seed}");
 
         public static Job Parse(string text)
         {
             var p = text.Split(':');
-            return new Job(int.Parse(p[0], CultureInfo.InvariantCulture), ParsePilot(p[1]), int.Parse(p[2], CultureInfo.InvariantCulture));
+            bool endless = p[0].StartsWith('s');
+            return new Job(int.Parse(endless ? p[0][1..] : p[0], CultureInfo.InvariantCulture), ParsePilot(p[1]), int.Parse(p[2], CultureInfo.InvariantCulture), endless);
         }
     }
 
     public static int Run(CommandLine cl)
     {
-        var pilots = cl.Pilots ?? [PilotKind.HumanTimed, PilotKind.Line];
-        var ids = cl.Levels ?? CampaignIds();
+        bool endless = cl.Stages is not null;
+        // in endless stages both pilots chase the targets alike: the human-timed one is enough
+        var pilots = cl.Pilots ?? (endless ? [PilotKind.HumanTimed] : [PilotKind.HumanTimed, PilotKind.Line]);
+        var ids = cl.Stages ?? cl.Levels ?? CampaignIds();
         var jobs = new List<Job>();
         foreach (int id in ids)
             foreach (var pilot in pilots)
-                for (int seed = 1; seed <= cl.PilotSeeds!.Value; seed++) jobs.Add(new Job(id, pilot, seed));
+                for (int seed = 1; seed <= cl.PilotSeeds!.Value; seed++) jobs.Add(new Job(id, pilot, seed, endless));
         var sw = Stopwatch.StartNew();
         var flights = FlyAll(jobs, cl.Jobs);
-        var table = Table(flights, ids, pilots);
+        var table = endless ? StageTable(flights, ids, pilots) : Table(flights, ids, pilots);
         Console.Write(table);
         Console.Error.WriteLine(FormattableString.Invariant($"{flights.Count} flights in {sw.Elapsed.TotalSeconds:0} s"));
         if (cl.Out is { } path) File.WriteAllText(path, table);
@@ -125,9 +128,9 @@ public static class PilotsCommand
                 continue;
             }
             var j = Job.Parse(job);
-            var f = game.Fly(j.id, j.pilot, j.seed);
+            var f = j.endless ? game.FlyStage(j.id - 1, j.pilot, j.seed) : game.Fly(j.id, j.pilot, j.seed);
             Console.WriteLine(string.Join('\t', FLIGHT.TrimEnd(), f.id, f.name, f.world, f.tutorial ? 1 : 0, NameOf(f.pilot), f.seed, f.finished ? 1 : 0, f.score, f.stars,
-                F(f.seconds), f.leg, f.legs, f.end, F(f.endAt.Y), F(f.endAt.Z), f.frames));
+                F(f.seconds), f.leg, f.legs, f.end, F(f.endAt.Y), F(f.endAt.Z), f.frames, f.goal));
         }
         return 0;
     }
@@ -150,7 +153,24 @@ public static class PilotsCommand
         int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
         float R(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
         return new LevelFlights.Flight(I(1), p[2], p[3], I(4) == 1, ParsePilot(p[5]), I(6), I(7) == 1, I(8), I(9), R(10), I(11), I(12), p[13],
-            new System.Numerics.Vector3(0f, R(14), R(15)), I(16));
+            new System.Numerics.Vector3(0f, R(14), R(15)), I(16), I(17));
+    }
+
+    /// <summary>Per endless stage and pilot: stages cleared, the goal, and the scores against it.</summary>
+    public static string StageTable(List<LevelFlights.Flight> flights, List<int> stages, IReadOnlyList<PilotKind> pilots)
+    {
+        var sb = new StringBuilder();
+        sb.Append("| Stage | World | Pilot | Cleared | Goal | Score (mean) | Score (lowest, highest) | Flight (mean) |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|\n");
+        foreach (int stage in stages)
+            foreach (var pilot in pilots)
+            {
+                var fs = flights.Where(f => f.id == stage && f.pilot == pilot).ToList();
+                if (fs.Count == 0) continue;
+                sb.Append(string.Create(CultureInfo.InvariantCulture,
+                    $"| {stage} | {fs[0].world} | {NameOf(pilot)} | {fs.Count(f => f.finished)}/{fs.Count} | {fs[0].goal} | {fs.Average(f => f.score):0} | {fs.Min(f => f.score)}, {fs.Max(f => f.score)} | {fs.Average(f => f.seconds):0.0} s |\n"));
+            }
+        return sb.ToString();
     }
 
     /// <summary>Per level and pilot: wins, mean score and stars taken, and the losses by leg and by how they ended.</summary>

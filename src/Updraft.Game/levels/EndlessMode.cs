@@ -12,8 +12,6 @@ public static class EndlessMode
     public const string KEY_ENDLESS_MODE = "ENDLESS_MODE";
     public const string KEY_ENDLESS_STAGE = "ENDLESS_STAGE";
     public const string KEY_ENDLESS_BEST = "ENDLESS_BEST";
-    /// <summary>How much the score goal grows with each stage cleared.</summary>
-    public const int GOAL_STEP = 75;
 
     /// <summary>On only when the stored switch is exactly 1, like the other switches.</summary>
     public static bool IsOn() => SettingsStore.GetInt(KEY_ENDLESS_MODE, 0) == 1;
@@ -33,10 +31,10 @@ public static class EndlessMode
         if (score > LoadBest()) SettingsStore.SetInt(KEY_ENDLESS_BEST, score);
     }
 
-    /// <summary>The score that clears a stage: the generator's own goal for the first, more for each later one.</summary>
-    public static int GoalForStage(int firstGoal, int stage)
+    /// <summary>The score that clears a stage: the generator's own goal for the first, <paramref name="step"/> more for each later one.</summary>
+    public static int GoalForStage(int firstGoal, int stage, int step)
     {
-        long goal = firstGoal + (long)GOAL_STEP * Math.Max(0, stage);
+        long goal = firstGoal + (long)step * Math.Max(0, stage);
         return (int)Math.Min(goal, int.MaxValue);
     }
 }
