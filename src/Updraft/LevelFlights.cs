@@ -132,8 +132,9 @@ public sealed class LevelFlights : IDisposable
         var c = StaticHelper.player.visual.character!;
         int landings = level.entities.OfType<Landing>().Count() - 1;
         if (script is null) Autopilot.Add(pilot, seed);
-        bool hitGround = false;
-        c.OnCollisionGround += _ => hitGround = true;
+        // the terrain is the level's "Ground"; anything else that kills on touch is an obstacle in the way
+        string? hit = null;
+        c.OnCollisionGround += with => hit ??= with.Name == "Ground" ? "ground " : "crash ";
         var input = host.Runtime.Input;
         int currencyBefore = StaticHelper.gameController.currency;
         int frames = 0, maxFrames = (int)(MAX_SECONDS / FRAME);
@@ -163,7 +164,7 @@ public sealed class LevelFlights : IDisposable
         bool finished = c.state == Character.State.FINISHED;
         var at = c.Transform.Position;
         string end = finished ? "finished"
-            : (c.state == Character.State.DEAD ? (hitGround ? "ground " : "fell ") : sameSpot >= STUCK_LAUNCHES ? "stuck " : "timeout ")
+            : (c.state == Character.State.DEAD ? hit ?? "fell " : sameSpot >= STUCK_LAUNCHES ? "stuck " : "timeout ")
               + Against(at, furthestZ);
         float seconds = frames * FRAME - Math.Max(launchedAt, 0f);
         // stars pay 0.7 s after the touch

@@ -40,11 +40,12 @@ public static class LevelMeasures
     }
 
     /// <summary>Frames a press must last to count as a glide (shorter ones are the planner's taps for a boost).</summary>
-    const int MIN_GLIDE = 6;
+    const int MIN_GLIDE = 12;
 
     /// <summary>
-    /// Replays the recorded flight up to its last glide, lets go of it earlier and later and takes the hands off
-    /// after that: the milliseconds each way, contiguous around the autopilot's own release, that still finish.
+    /// Replays the recorded flight up to its last glide and lets go of it earlier or later, hands off from then on
+    /// (an earlier release than the glide's own press leaves that glide out): the milliseconds each way,
+    /// contiguous around the autopilot's own release, that still finish.
     /// A flight that touched the finish still gliding has no later release to try: its late side is open.
     /// </summary>
     static (float early, float late, bool open) Window(LevelFlights game, int id, List<PointerEvent[]> presses, int frames)
@@ -66,23 +67,32 @@ public static class LevelMeasures
         if (press < 0) return (0f, 0f, false);
         var at = presses[press].First(e => e.Kind == PointerEventKind.Down).Position;
 
+        // hands off from a frame on: the recorded presses before it, the finger let go there if it was down
         bool Finishes(int shift)
         {
             int to = release + shift;
-            if (to <= press) return false; // no glide left to release
-            // the flight as recorded before the release, then only the moved release
+            if (to < 0) return false;
             var script = presses.Take(Math.Min(release, to)).ToList();
+            bool down = shift >= 0 || FingerDown(script);
             while (script.Count < to) script.Add([]);
-            script.Add([new PointerEvent(PointerEventKind.Up, at)]);
-            return game.Fly(id, PilotKind.Autopilot, 1, script: script, screen: Portrait).finished;
+            script.Add(down ? [new PointerEvent(PointerEventKind.Up, at)] : []);
+            var f = game.Fly(id, PilotKind.Autopilot, 1, script: script, screen: Portrait);
+            return f.finished;
         }
 
         if (!Finishes(0)) return (0f, 0f, false);
+        // a release at or after the touch of the finish changes nothing: the late side is open from there
+        bool lateOpen = false;
         int Bound(int sign)
         {
             int good = 0;
             for (int s = STRIDE; s <= MAX_SHIFT; s += STRIDE)
             {
+                if (sign > 0 && release + s >= frames)
+                {
+                    lateOpen = true;
+                    return good;
+                }
                 if (!Finishes(sign * s))
                 {
                     // the last frame that still finishes lies between the last good stride and this one
@@ -100,7 +110,18 @@ public static class LevelMeasures
 
         int early = Bound(-1);
         int late = open ? 0 : Bound(1);
-        return (early * LevelFlights.FRAME * 1000f, late * LevelFlights.FRAME * 1000f, open);
+        return (early * LevelFlights.FRAME * 1000f, late * LevelFlights.FRAME * 1000f, open || lateOpen);
+    }
+
+    /// <summary>Whether a finger is down after these frames of pointer events.</summary>
+    static bool FingerDown(List<PointerEvent[]> frames)
+    {
+        bool down = false;
+        foreach (var frame in frames)
+            foreach (var e in frame)
+                if (e.Kind == PointerEventKind.Down) down = true;
+                else if (e.Kind == PointerEventKind.Up) down = false;
+        return down;
     }
 
     /// <summary>Counts the flight's frames in the air in which the next platform (or the finish) shows in the camera's frame.</summary>

@@ -66,7 +66,8 @@ public static class LevelReport
         sb.Append("decision 250 ms late, each press and release up to 100 ms off): the autopilot's planning (\"Human wins\") and the\n");
         sb.Append("rule a new player learns, hold while the flight points below the line to the next platform (\"Line wins\").\n");
         sb.Append("\"Finish window\" is how much earlier and later than the autopilot's the last release can come and the flight\n");
-        sb.Append("still finish (\"held in\": it touched the finish still holding, so there is no later release). \"In view\" is the\n");
+        sb.Append("still finish; \"open\": a later release comes after the touch of the finish and changes nothing (\"held in\": it touched\n");
+        sb.Append("the finish still holding); only the milliseconds before the touch count. \"In view\" is the\n");
         sb.Append("share of the autopilot's flight with the next platform or the finish in the frame, portrait / landscape, and\n");
         sb.Append("the longest time without it. Regenerate with\n");
         sb.Append($"`{COMMAND}`.\n\n");
@@ -76,7 +77,7 @@ public static class LevelReport
         {
             var a = r.Autopilot;
             var m = r.measure;
-            string late = m.lateOpen ? "held in" : string.Create(CultureInfo.InvariantCulture, $"+{m.lateMs:0} ms");
+            string late = m.lateOpen && m.lateMs == 0f ? "held in" : string.Create(CultureInfo.InvariantCulture, $"+{m.lateMs:0} ms{(m.lateOpen ? ", open" : "")}");
             string blind = MathF.Max(m.blindPortrait, m.blindLandscape) > 0f
                 ? string.Create(CultureInfo.InvariantCulture, $" (blind {MathF.Max(m.blindPortrait, m.blindLandscape):0.0} s)") : "";
             sb.Append(string.Create(CultureInfo.InvariantCulture,

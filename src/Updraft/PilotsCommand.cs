@@ -103,13 +103,14 @@ public static class PilotsCommand
         return lines;
     }
 
-    /// <summary>This program as a new process: the app host, or the runtime with this assembly.</summary>
+    /// <summary>This program as a new process: its app host beside the assembly, or the runtime with the assembly (also from a test).</summary>
     static (string file, string[] args) Self()
     {
+        var dll = typeof(PilotsCommand).Assembly.Location;
+        var host = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+        if (File.Exists(host)) return (host, []);
         var path = Environment.ProcessPath!;
-        return Path.GetFileNameWithoutExtension(path) == "dotnet"
-            ? (path, [typeof(PilotsCommand).Assembly.Location])
-            : (path, []);
+        return (Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet", [dll]);
     }
 
     const string FLIGHT = "FLIGHT\t", MEASURE = "MEASURE\t";
