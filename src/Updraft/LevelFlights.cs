@@ -17,6 +17,7 @@ public sealed class LevelFlights : IDisposable
     /// <summary>Launches from the same spot in a row after which a flight counts as stuck (grounded on a side, bumping back).</summary>
     const int STUCK_LAUNCHES = 4;
 
+    const string EMPTY_SCENE = "flights-between";
     readonly HeadlessHost host;
     readonly string dataDir;
 
@@ -35,6 +36,7 @@ public sealed class LevelFlights : IDisposable
         File.WriteAllText(Path.Combine(dataDir, TuloKitSettings.FILE_NAME), "{\"consentRequired\":0,\"adLoadDelay\":100000000,\"adFailRate\":0}");
         host = new HeadlessHost(new EngineOptions { DataPath = dataDir, Seed = 1, LogToConsole = false, LogToFile = false }, FRAME);
         Launcher.RegisterScenes(host.Runtime);
+        host.Runtime.SceneManager.Register(EMPTY_SCENE, _ => { });
         host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), host.Runtime));
         if (!host.RunUntil(() => InGameplay, 60 * 60)) throw new InvalidOperationException("the game did not reach the menu");
         PersistentData.SetRateShown();
@@ -90,9 +92,13 @@ public sealed class LevelFlights : IDisposable
             host.Step();
         }
         var previous = StaticHelper.player;
-        // every flight draws the same random numbers, whatever flew before it
+        // every flight starts as in a new process, whatever flew before it: a scene with nothing in it in
+        // between, then a new physics world, the physics steps' clock from zero and the same random numbers
+        Scenes.Load(EMPTY_SCENE);
+        host.Step();
+        host.Runtime.RestartPhysics();
         Rng.Seed(seed);
-        StaticHelper.gameController.Restart();
+        Scenes.Load(GameplayScene.Name);
         host.Step(); // the load applies at the end of this frame
         host.Runtime.ResetFixedStepClock();
         if (!host.RunUntil(() => InGameplay && StaticHelper.player != previous, 60 * 30))
@@ -141,6 +147,7 @@ public sealed class LevelFlights : IDisposable
         var feed = script ?? PlayPress();
         int leg = 0, sameSpot = 0;
         float lastGroundZ = c.Transform.Position.Z, furthestZ = lastGroundZ;
+        float leftEdge = Autopilot.FarEdgeUnder(c.Transform.Position);
         var was = c.state;
         float launchedAt = -1f;
         while (c.state is not (Character.State.FINISHED or Character.State.DEAD) && frames < maxFrames && sameSpot < STUCK_LAUNCHES)
@@ -155,7 +162,7 @@ public sealed class LevelFlights : IDisposable
             {
                 float z = c.Transform.Position.Z;
                 // a landing further on is the next leg; coming down where it took off again and again is a soft lock
-                if (z > furthestZ + 2f) { leg++; furthestZ = z; sameSpot = 0; }
+                if (z > furthestZ + 2f) { leg++; furthestZ = z; sameSpot = 0; leftEdge = Autopilot.FarEdgeUnder(c.Transform.Position); }
                 else if (MathF.Abs(z - lastGroundZ) < 2f) sameSpot++;
                 lastGroundZ = z;
             }
@@ -165,7 +172,7 @@ public sealed class LevelFlights : IDisposable
         var at = c.Transform.Position;
         string end = finished ? "finished"
             : (c.state == Character.State.DEAD ? hit ?? "fell " : sameSpot >= STUCK_LAUNCHES ? "stuck " : "timeout ")
-              + Against(at, furthestZ);
+              + Against(at, leftEdge);
         float seconds = frames * FRAME - Math.Max(launchedAt, 0f);
         // stars pay 0.7 s after the touch
         if (finished) host.RunSeconds(1f);
@@ -178,12 +185,12 @@ public sealed class LevelFlights : IDisposable
             Math.Min(leg, landings), landings + 1, end, at, frames);
     }
 
-    /// <summary>Where a lost flight ended against the next platform past the last one landed on: short of it, over it, or under it.</summary>
-    static string Against(Vector3 at, float landedZ)
+    /// <summary>Where a lost flight ended against the next platform past the one last left (its far edge): short of it, over it, or under it.</summary>
+    static string Against(Vector3 at, float leftEdge)
     {
         FlightBox? next = null;
         foreach (var b in Autopilot.SeeLevel(out _))
-            if (b.kind is FlightObstacle.Landing or FlightObstacle.Finish && b.max.Z > landedZ + 2f && (next is not { } n || b.min.Z < n.min.Z)) next = b;
+            if (b.kind is FlightObstacle.Landing or FlightObstacle.Finish && b.max.Z > leftEdge + 0.5f && (next is not { } n || b.min.Z < n.min.Z)) next = b;
         if (next is not { } goal) return "over";
         return at.Z < goal.min.Z ? "short" : at.Z > goal.max.Z ? "over" : at.Y < goal.max.Y ? "under" : "on";
     }

@@ -17,8 +17,9 @@ sealed record Placed(Piece kind, Vector3 at, Bouncer.Type board = Bouncer.Type.B
 /// A level's reference flight: segments of hold (H) and release (R) controls from one platform to the
 /// next, written like "H2.5:S4 R0.8:T H1.6 R1.1:F". Tags put things where the flight passes at the end of the
 /// control: T a target (T+ / T- a little above or below, M moving up and down), Sn a trail of n stars along
-/// it, B:V a springboard (B, S or V kind) under the flight at that moment, Pc a pillar standing up from the
-/// ground to c units under the flight, Ac an arch whose underside is c units over it, L / F the next landing or
+/// it, B:V a springboard (B, S or V kind) under the flight at that moment, Ph a pillar standing up from the
+/// ground to h units over the top of the platform the leg starts from (under it for a negative h), Ah an arch
+/// whose underside is h units over that top, L / F the next landing or
 /// the finish where the last release ends (L~ / F~ bobbing up and down). A landing or the finish is made long
 /// enough that the last glide may be let go up to half the level's window earlier or later and still come down
 /// on it. The autopilot does not read this: it only proves the level can be flown.
@@ -40,6 +41,8 @@ sealed class Course
 
     public readonly List<Placed> pieces = new();
     public readonly List<Vector3> path = new();
+    /// <summary>Where each control of the reference flight ends, against its leg's launch (for writing courses).</summary>
+    public readonly List<string> marks = new();
     public float seconds;
 
     struct State
@@ -59,6 +62,8 @@ sealed class Course
         {
             var v = new Vector3(0f, 35f, 3.25f);
             bool gliding = false;
+            // obstacles are set against the top of the platform this leg starts from
+            float launchTop = p.Y - RADIUS;
             int tier = 0;
             // the states of this segment, one per step: a release can be tried again from any of them
             var history = new List<State>();
@@ -96,6 +101,7 @@ sealed class Course
                     c.seconds += DT;
                 }
                 if (hold) lastHoldEnd = history.Count - 1;
+                c.marks.Add(string.Create(CultureInfo.InvariantCulture, $"{token}: y {p.Y - RADIUS - launchTop:0.0} over the launch at z {p.Z:0}"));
                 for (int k = 0; k < stars; k++)
                 {
                     // evenly along the control, leaving its ends free
@@ -111,14 +117,17 @@ sealed class Course
                     }
                     else if (t.StartsWith('P'))
                     {
-                        float clear = float.Parse(t[1..], CultureInfo.InvariantCulture);
-                        // its top under the flight; it reaches down to the ground (the level sets the height)
-                        c.pieces.Add(new Placed(Piece.Pillar, new Vector3(0f, p.Y - RADIUS - clear, p.Z), size: new Vector3(PILLAR_DEPTH, 0f, PILLAR_DEPTH)));
+                        // its top this far over (or under) the leg's launch platform; it reaches down to the ground
+                        float top = launchTop + float.Parse(t[1..], CultureInfo.InvariantCulture);
+                        if (top > p.Y - RADIUS - 1f) throw new InvalidOperationException($"'{token}' in '{segment}': the pillar stands in the reference flight's way");
+                        c.pieces.Add(new Placed(Piece.Pillar, new Vector3(0f, top, p.Z), size: new Vector3(PILLAR_DEPTH, 0f, PILLAR_DEPTH)));
                     }
                     else if (t.StartsWith('A'))
                     {
-                        float clear = float.Parse(t[1..], CultureInfo.InvariantCulture);
-                        c.pieces.Add(new Placed(Piece.Arch, new Vector3(0f, p.Y + RADIUS + clear + ARCH_THICKNESS / 2f, p.Z), size: new Vector3(ARCH_SPAN, ARCH_THICKNESS, ARCH_DEPTH)));
+                        // its underside this far over the leg's launch platform
+                        float bottom = launchTop + float.Parse(t[1..], CultureInfo.InvariantCulture);
+                        if (bottom < p.Y + RADIUS + 1f) throw new InvalidOperationException($"'{token}' in '{segment}': the arch hangs in the reference flight's way");
+                        c.pieces.Add(new Placed(Piece.Arch, new Vector3(0f, bottom + ARCH_THICKNESS / 2f, p.Z), size: new Vector3(ARCH_SPAN, ARCH_THICKNESS, ARCH_DEPTH)));
                     }
                     else if (t[0] is 'L' or 'F')
                     {
@@ -132,7 +141,7 @@ sealed class Course
                         if (far - near < min.Z) far = near + min.Z;
                         var size = min with { Z = far - near };
                         var centre = new Vector3(0f, topY - size.Y / 2f, (near + far) / 2f);
-                        c.pieces.Add(new Placed(finish ? Piece.Finish : Piece.Landing, centre, size: size, moving: t.EndsWith('~'), travel: t.EndsWith('~') ? 2.5f : 0f));
+                        c.pieces.Add(new Placed(finish ? Piece.Finish : Piece.Landing, centre, size: size, moving: t.EndsWith('~'), travel: t.EndsWith('~') ? 6f : 0f));
                         p = new Vector3(0f, topY + RADIUS, p.Z);
                     }
                 }

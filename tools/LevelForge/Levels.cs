@@ -123,7 +123,7 @@ static class Levels
         var (at, size) = (piece.at, piece.size);
         var n = new Node(name, at) { tag = tag };
         if (piece.moving)
-            n.Comp("ConstantMovementCurved", ("axis", "Y"), ("movementCurve", Curve(true, (0f, 0f), (2f, piece.travel), (4f, 0f))));
+            n.Comp("ConstantMovementCurved", ("axis", "Y"), ("movementCurve", Curve(true, (0f, 0f), (1.6f, piece.travel), (3.2f, 0f))));
         n.Mesh(Box(size), t.platformTop);
         n.Comp("BoxCollider", ("size", V(size)));
         n.Comp(component);

@@ -115,6 +115,12 @@ public sealed partial class EngineRuntime : IDisposable
     /// </summary>
     public void ResetFixedStepClock() => _accumulator = 0f;
 
+    /// <summary>
+    /// A new physics world, for a measuring run between two scenes (none of whose bodies or colliders may be left):
+    /// the next scene then simulates as it would in a fresh process, whatever ran before.
+    /// </summary>
+    public void RestartPhysics() => GetSystem<PhysicsSystem>()?.Restart();
+
     /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
     public void Step(float realDelta)
     {
