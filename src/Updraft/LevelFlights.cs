@@ -63,12 +63,7 @@ public sealed class LevelFlights : IDisposable
     public Level Load(int id)
     {
         EndlessMode.SetOn(false);
-        var lc = StaticHelper.levelController;
-        var order = lc.config!.premadeProgression;
-        int number = Array.FindIndex(order, l => l.id == id);
-        lc.data.levelNumber = number >= 0 ? number : order.Length;
-        lc.data.levelID = id;
-        lc.SaveData();
+        StaticHelper.levelController.PlayNext(id);
         var level = Reload(1, $"level {id}");
         if (level.id != id) throw new InvalidOperationException($"level {level.id} started instead of {id}");
         return level;
