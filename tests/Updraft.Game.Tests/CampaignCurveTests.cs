@@ -8,11 +8,11 @@ namespace Updraft.Game.Tests;
 /// The campaign's difficulty curve, flown in the real game by worker processes of the executable (as
 /// `--level-report` does): a pilot with a person's timing wins the tutorials, no world is easier for it than
 /// the one before, and every level's finish can be let go of early or late by at least its world's bound.
-/// These are win counts and frame counts of deterministic flights: a few seeds keep the run short.
+/// These are win counts and frame counts of deterministic flights, the same seeds as the level report.
 /// </summary>
 public class CampaignCurveTests
 {
-    const int SEEDS = 4;
+    const int SEEDS = LevelReport.SEEDS;
     const float TUTORIAL_WINS = 0.9f;
     /// <summary>The narrowest finish window each world allows, in seconds: forgiveness narrows as the campaign goes on.</summary>
     static readonly Dictionary<string, float> WindowBound = new()

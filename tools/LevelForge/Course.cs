@@ -20,7 +20,8 @@ sealed record Placed(Piece kind, Vector3 at, Bouncer.Type board = Bouncer.Type.B
 /// it, B:V a springboard (B, S or V kind) under the flight at that moment, Ph a pillar standing up from the
 /// ground to h units over the top of the platform the leg starts from (under it for a negative h), Ah an arch
 /// whose underside is h units over that top, L / F the next landing or
-/// the finish where the last release ends (L~ / F~ bobbing up and down). A landing or the finish is made long
+/// the finish where the last release ends (L~ / F~ bobbing up and down; R*:F@h lets go until the flight comes down
+/// to h over the leg's launch, where the finish then stands). A landing or the finish is made long
 /// enough that the last glide may be let go up to half the level's window earlier or later and still come down
 /// on it. The autopilot does not read this: it only proves the level can be flown.
 /// </summary>
@@ -85,7 +86,15 @@ sealed class Course
                     continue;
                 }
                 bool hold = head[0] == 'H';
-                float duration = float.Parse(head[1..], CultureInfo.InvariantCulture);
+                // R* lets go until the flight comes down to the height its platform tag asks (L@h, F@h: h over the launch)
+                float? downTo = null;
+                if (head == "R*")
+                {
+                    var at = tags.FirstOrDefault(t => t[0] is 'L' or 'F' && t.Contains('@'))
+                        ?? throw new InvalidOperationException($"'{token}' in '{segment}': R* needs a platform with its height, like F@10");
+                    downTo = launchTop + float.Parse(at[(at.IndexOf('@') + 1)..].TrimEnd('~'), CultureInfo.InvariantCulture);
+                }
+                float duration = downTo is null ? float.Parse(head[1..], CultureInfo.InvariantCulture) : 6f;
                 int steps = (int)MathF.Round(duration / DT);
                 int stars = 0;
                 foreach (var t in tags) if (t.StartsWith('S')) stars = int.Parse(t[1..], CultureInfo.InvariantCulture);
@@ -94,6 +103,7 @@ sealed class Course
                 gliding = hold;
                 for (int s = 0; s < steps; s++)
                 {
+                    if (downTo is { } floor && v.Y < 0f && p.Y - RADIUS <= floor) break;
                     Step(ref v, ref timer, ref p, gliding);
                     along.Add(p);
                     c.path.Add(p);
@@ -141,7 +151,8 @@ sealed class Course
                         if (far - near < min.Z) far = near + min.Z;
                         var size = min with { Z = far - near };
                         var centre = new Vector3(0f, topY - size.Y / 2f, (near + far) / 2f);
-                        c.pieces.Add(new Placed(finish ? Piece.Finish : Piece.Landing, centre, size: size, moving: t.EndsWith('~'), travel: t.EndsWith('~') ? 6f : 0f));
+                        bool bobbing = t.EndsWith('~');
+                        c.pieces.Add(new Placed(finish ? Piece.Finish : Piece.Landing, centre, size: size, moving: bobbing, travel: bobbing ? 6f : 0f));
                         p = new Vector3(0f, topY + RADIUS, p.Z);
                     }
                 }
