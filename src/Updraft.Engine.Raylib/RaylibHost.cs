@@ -30,6 +30,17 @@ public sealed class RaylibHostOptions
     public float? FixedFrameDelta { get; set; }
     /// <summary>Opens the window hidden; <see cref="RaylibHost.Show"/> shows it (so a start that fails after opening shows nothing).</summary>
     public bool StartHidden { get; set; }
+    /// <summary>
+    /// PNG files of the window's icon, one a size: the desktop takes the size it needs for the title bar,
+    /// the taskbar and the window switcher. None: the desktop's blank icon. (macOS shows the app
+    /// bundle's icon instead.)
+    /// </summary>
+    public IReadOnlyList<string> IconFiles { get; set; } = Array.Empty<string>();
+    /// <summary>
+    /// Reads raylib's gamepad each frame. Off, the gamepad state is left to whoever feeds it (a test
+    /// with a virtual pad: no pad device exists under a virtual display).
+    /// </summary>
+    public bool ReadGamepad { get; set; } = true;
 }
 
 /// <summary>
@@ -162,6 +173,7 @@ public sealed class RaylibHost : IDisposable
         _open = true;
         _input.WatchRawClicks();
         GpuRenderer = GlInfo.Renderer();
+        SetIcon();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
         if (!RestoreGeometry() && Options.FitToMonitor) FitToMonitor();
@@ -172,6 +184,33 @@ public sealed class RaylibHost : IDisposable
         ApplyFrameRate();
         UpdateScreenSize();
         foreach (var m in _modules.ToArray()) InitModule(m);
+    }
+
+    unsafe void SetIcon()
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var file in Options.IconFiles)
+        {
+            if (!File.Exists(file))
+            {
+                Log.Warning($"Window icon {file} is missing");
+                continue;
+            }
+            var image = Raylib_cs.Raylib.LoadImage(file);
+            if (!Raylib_cs.Raylib.IsImageValid(image))
+            {
+                Log.Warning($"Window icon {file} could not be read");
+                continue;
+            }
+            // the desktop takes icons as 8-bit RGBA only
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var all = images.ToArray();
+        // the window keeps its own copy of the pixels
+        fixed (Raylib_cs.Image* first = all) Raylib_cs.Raylib.SetWindowIcons(first, all.Length);
+        foreach (var image in all) Raylib_cs.Raylib.UnloadImage(image);
     }
 
     /// <summary>Shows a window opened hidden.</summary>
@@ -276,12 +315,9 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Opens web links on the desktop; store links become their web page.</summary>
+    /// <summary>Opens web links on the desktop (anything else, a phone store's link say, is left alone).</summary>
     static void OpenUrl(string url)
     {
-        const string market = "market://details?id=";
-        if (url.StartsWith(market, StringComparison.Ordinal))
-            url = "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(url[market.Length..]);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Info($"Not opening {url} on the desktop");
@@ -332,7 +368,7 @@ public sealed class RaylibHost : IDisposable
         RecordWindowed();
         // the window system releases held keys itself when focus goes
         _input.Poll(Runtime.Input);
-        _gamepad.Poll(Runtime.Input.Gamepad);
+        if (Options.ReadGamepad) _gamepad.Poll(Runtime.Input.Gamepad);
         Runtime.Step(dt);
         _gamepad.ApplyRumble(Runtime.Input.Gamepad);
         foreach (var m in _initialised) Guard(m, "AfterStep", static (x, _) => x.AfterStep(), this);

@@ -7,32 +7,39 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height, bool Fu
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    /// <summary>The remembered geometry, or null when there is none or the file is unreadable.</summary>
+    /// <summary>Larger than any geometry the game writes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The remembered geometry, or null when there is none or the file is unreadable. An unreadable
+    /// file (not JSON, or not a regular file at all: a pipe, a device, a directory, something huge) is
+    /// moved aside, so it is read once and the window opens centred.
+    /// </summary>
     public static WindowGeometry? Load(string path)
     {
+        if (!Path.Exists(path) && !SafeFile.IsLink(path)) return null;
         try
         {
-            if (!File.Exists(path)) return null;
-            var g = JsonSerializer.Deserialize<WindowGeometry>(File.ReadAllText(path), Json);
+            var g = JsonSerializer.Deserialize<WindowGeometry>(SafeFile.ReadAllBytes(path, MaxFileBytes), Json);
             return g is { Width: > 0, Height: > 0 } ? g : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
-            Log.Warning($"Window: could not read {path} ({e.Message}); opening at the default size");
+            string? aside = null;
+            try { aside = SafeFile.MoveAside(path, "unreadable"); }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { }
+            Log.Warning($"Window: could not read {path} ({(e is JsonException ? "not a window geometry" : e.Message)})"
+                + (aside is not null ? $"; moved it to {aside}" : "") + "; opening at the default size");
             return null;
         }
     }
 
-    /// <summary>Writes the file whole or not at all.</summary>
+    /// <summary>Writes the file whole or not at all, never through a link.</summary>
     public void Save(string path)
     {
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version { get; private set; }
     /// <summary>A scripted pilot presses for the player in the flight sandbox.</summary>
     public bool Autopilot { get; private set; }
     /// <summary>Turns the developer tools on (DEV button and panel, developer keys).</summary>
@@ -44,7 +46,7 @@ public sealed class CommandLine
         "  --data-dir DIR     keep settings, logs and caches in DIR\n" +
         "  --seed N           seed the random generator\n" +
         "  --autopilot        let a scripted pilot fly the sandbox\n" +
-        "  --dev              developer tools: DEV panel, Z screenshot, hold S slow motion, M stars, X/C speed\n" +
+        "  --dev              developer tools: DEV panel, Z screenshot, hold S slow motion, M stars, X/C speed, F trail\n" +
         "  --window-size WxH  open the window at W by H pixels (for example 1280x720)\n" +
         "  --pilots N         fly seeds 1..N of each level with each pilot, headless, and print the table\n" +
         "  --pilot LIST       the pilots of --pilots: " + string.Join(", ", PilotsCommand.Pilots.Select(p => p.name)) + " (default human,line)\n" +
@@ -53,6 +55,7 @@ public sealed class CommandLine
         "  --jobs N           worker processes of --pilots\n" +
         "  --out FILE         write the table of --pilots to FILE as well\n" +
         "  --level-report FILE  measure every level of the campaign (or --levels) and write the level report\n" +
+        "  --version          print the game's version\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad input.</summary>
@@ -101,6 +104,7 @@ public sealed class CommandLine
                 case "--fly": c.Fly = Value(); break;
                 case "--level-report": c.LevelReport = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }

@@ -15,6 +15,7 @@ public static class DataDirCheck
         {
             return $"'{path}' is not a usable path ({e.Message})";
         }
+        if (TooLong(full) is { } longProblem) return longProblem;
         if (Directory.Exists(full))
             return Writable(full) ? null : $"cannot write into the folder {full}";
         if (File.Exists(full) || Exists(full))
@@ -29,6 +30,22 @@ public static class DataDirCheck
         }
         if (parent is null) return $"cannot create the folder {full}";
         return Writable(parent) ? null : $"cannot create the folder {full}: {parent} is not writable";
+    }
+
+    /// <summary>Longer than 255 bytes a name or 4095 the whole path: more than Linux and macOS file systems take.</summary>
+    const int MaxNameBytes = 255, MaxPathBytes = 4095;
+
+    static string? TooLong(string full)
+    {
+        foreach (var part in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            int bytes = System.Text.Encoding.UTF8.GetByteCount(part);
+            if (bytes > MaxNameBytes)
+                return $"cannot create the folder {(part.Length > 40 ? part[..40] + "…" : part)}: a name of {bytes} bytes is longer than the {MaxNameBytes} a file system takes";
+        }
+        // the longest name the game puts inside must fit too
+        int total = System.Text.Encoding.UTF8.GetByteCount(full) + 64;
+        return total > MaxPathBytes ? $"cannot use the folder {full[..Math.Min(full.Length, 60)]}…: the path is longer than the {MaxPathBytes} bytes a file system takes" : null;
     }
 
     static bool Exists(string path)

@@ -46,6 +46,7 @@ public static class Launcher
     static int RunHeadless(CommandLine cl, EngineOptions options)
     {
         using var host = new HeadlessHost(options);
+        StopSignals.ApplyPending();
         RegisterScenes(host.Runtime);
         host.LoadScene(StartScene(cl, host.Runtime));
         int frames = cl.Frames ?? 600;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Updraft.Engine;
 
 namespace Updraft;
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        UseParentConsole();
         CommandLine cl;
         try
         {
@@ -21,12 +23,18 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"{Application.ProductName} {Application.Version}");
+            return 0;
+        }
         var dataDir = cl.DataDir ?? DataFolder.Default();
         if (DataDirCheck.Problem(dataDir) is { } problem)
         {
             Console.Error.WriteLine($"Updraft: {(cl.DataDir is null ? "data folder" : "--data-dir")}: {problem}");
             return 2;
         }
+        StopSignals.Install();
         try
         {
             return Launcher.Run(cl);
@@ -44,4 +52,17 @@ public static class Program
             return 1;
         }
     }
+
+    // A Windows player build is a windowed program with no console of its own: started from a command
+    // prompt it writes there (--version, --help, a bad option, the log) as it does in a terminal elsewhere.
+    static void UseParentConsole()
+    {
+        if (OperatingSystem.IsWindows()) AttachConsole(ATTACH_PARENT_PROCESS);
+    }
+
+    const int ATTACH_PARENT_PROCESS = -1;
+
+    [DllImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    static extern bool AttachConsole(int processId);
 }

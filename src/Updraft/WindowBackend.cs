@@ -32,6 +32,7 @@ public static class WindowBackend
                 GeometryFile = Path.Combine(runtime.DataPath, WindowGeometryFile),
                 Antialiasing = Updraft.Game.PersistentData.LoadAntialiasingState(),
                 StartHidden = true,
+                IconFiles = IconFiles(),
             };
             if (cl.WindowSize is { } size)
             {
@@ -61,6 +62,10 @@ public static class WindowBackend
         }
     }
 
+    /// <summary>The game's icon in the sizes of the desktop's icon theme, from the packaged content.</summary>
+    public static string[] IconFiles() =>
+        new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(Resources.Root, "icons", $"updraft-{size}.png")).ToArray();
+
     /// <summary>
     /// Compiles the engine's and the game's code on a worker from the start on: the loading bar's first
     /// frames and its hand-over to the menu then run code that is ready instead of compiling it mid-frame.
@@ -89,6 +94,7 @@ public static class WindowBackend
         var (runtime, host, scene) = Open(cl, options);
         using var _ = runtime;
         using var __ = host;
+        StopSignals.ApplyPending();
         runtime.Start(scene);
         bool ok = host.Run(cl.Frames, cl.Screenshot);
         Log.Info($"Ran {host.FrameCount} frames in the window");

@@ -4,6 +4,19 @@ namespace Updraft.Engine.Tests;
 
 public class CoreMiscTests
 {
+    [Theory]
+    // the build's informational version, the assembly version, what the game shows
+    [InlineData("0.1.0+1f2e3d4c5b", "0.1.0.0", "0.1.0")]
+    [InlineData("0.2.0-beta.1+1f2e3d4c5b", "0.2.0.0", "0.2.0-beta.1")]
+    [InlineData("1.0.0", "1.0.0.0", "1.0.0")]
+    [InlineData(null, "1.2.3.0", "1.2.3")]
+    [InlineData("", null, "0.0.0")]
+    public void The_version_shown_is_the_release_without_the_commit(string? informational, string? assembly, string shown) =>
+        Assert.Equal(shown, Application.ReleaseVersion(informational, assembly is null ? null : Version.Parse(assembly)));
+
+    [Fact]
+    public void The_games_version_is_the_builds_own() => Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.-]+)?$", Application.Version);
+
     class Counter : Behaviour
     {
         public static int awakes, destroys;

@@ -73,4 +73,23 @@ public class LogFileTests : IDisposable
         Log.FlushIfDue(); // what the flush timer does every second
         Assert.Contains("third info", Read(LogPath));
     }
+
+    [Fact]
+    public void ALineLongerThanAFewKilobytesIsCutWithANoteOfItsLength()
+    {
+        Log.Configure(false, LogPath, maxFileBytes: 1024 * 1024);
+        string? heard = null;
+        void OnLog(LogLevel level, string message) => heard = message;
+        Log.MessageLogged += OnLog;
+        try { Log.Warning("Settings key \"HUGE\" holds " + new string('7', 7_000_000)); }
+        finally { Log.MessageLogged -= OnLog; }
+        Log.Flush();
+
+        var text = Read(LogPath);
+        Assert.InRange(text.Length, Log.MaxLineChars, Log.MaxLineChars + 200);
+        Assert.Contains("[warning] Settings key \"HUGE\" holds 777", text);
+        Assert.Contains("(cut: 7000026 characters in all)", text);
+        Assert.Equal(text.TrimEnd().Split("[warning] ")[1], heard);
+        Assert.False(File.Exists(Log.OlderCopyPath(LogPath)));
+    }
 }

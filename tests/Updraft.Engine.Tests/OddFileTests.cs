@@ -24,21 +24,12 @@ public class OddFileTests : IDisposable
     static void Make(string kind, string path, long cap = 0)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        switch (kind)
+        if (kind == "over the cap")
         {
-            case "pipe":
-                using (var mk = Process.Start("mkfifo", path)) mk.WaitForExit();
-                break;
-            case "endless device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "directory":
-                Directory.CreateDirectory(path);
-                break;
-            case "over the cap":
-                using (var fs = File.Create(path)) fs.SetLength(cap + 1);
-                break;
+            using var fs = File.Create(path);
+            fs.SetLength(cap + 1);
         }
+        else OddFiles.Make(kind == "endless device" ? OddFiles.DeviceLink : kind, path);
     }
 
     static T Within<T>(Func<T> f) => Task.Run(f).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
@@ -60,7 +51,8 @@ public class OddFileTests : IDisposable
     [Theory]
     [InlineData("pipe")]
     [InlineData("endless device")]
-    public void ALogFileThatIsAPipeOrADeviceIsReplacedByAFreshFile(string kind)
+    [InlineData("directory")]
+    public void ALogFileThatIsAPipeADeviceOrADirectoryIsReplacedByAFreshFile(string kind)
     {
         var path = Path.Combine(_dir, "updraft.log");
         Make(kind, path);

@@ -240,6 +240,36 @@ public class PhysicsTests
         Assert.NotEqual(before, after.Distance);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_swept_body_that_moves_further_in_a_step_than_a_box_is_thick_meets_it_from_every_phase_of_the_step(bool trigger)
+    {
+        // 4 units a step through a box 1.5 thick, past it by a sphere 1.1 across: a look at each step's end
+        // alone sees nothing at most starting points
+        const float Speed = 200f;
+        const int Phases = 8;
+        for (int phase = 0; phase < Phases; phase++)
+        {
+            using var host = NewHost();
+            var box = StaticBox("thin", new Vector3(0, 0, 20f + Speed * Dt * phase / Phases), new Vector3(4.5f, 2.3f, 1.5f));
+            box.isTrigger = trigger;
+            var o = new SceneObject("fast");
+            var body = o.AddComponent<RigidBody>();
+            body.useGravity = false;
+            body.constraints = RigidbodyConstraints.FreezeRotation;
+            body.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            o.AddComponent<SphereCollider>().radius = 0.55f;
+            o.AddComponent<Mover>().velocity = new Vector3(0, 0, Speed);
+            var log = o.AddComponent<ContactLog>();
+
+            host.RunSeconds(0.3f);
+
+            if (trigger) Assert.Same(box, Assert.Single(log.triggers));
+            else Assert.Same(box, Assert.Single(log.collisions).Collider);
+        }
+    }
+
     [Fact]
     public void BodyMovedByVelocityStopsAtStaticWallAndReportsIt()
     {

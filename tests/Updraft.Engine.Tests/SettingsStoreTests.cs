@@ -153,6 +153,132 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    string BackupPath => Path.Combine(_dir, SettingsStoreSystem.BackupFileName);
+
+    string[] CorruptFiles() => Directory.GetFileSystemEntries(_dir, "settings.corrupt-*.json");
+
+    /// <summary>A store file the game wrote (A = 12, a record REC, a text T), loaded once since: it is its own last good copy.</summary>
+    void StoredAndLoadedAgain()
+    {
+        using (Host())
+        {
+            SettingsStore.SetInt("A", 12);
+            SettingsStore.SetString("REC", "{\"n\":5}");
+            SettingsStore.SetString("T", "text");
+        }
+        Assert.False(File.Exists(BackupPath)); // nothing was loaded yet
+        using (Host()) { }
+        Assert.Equal(File.ReadAllBytes(StorePath), File.ReadAllBytes(BackupPath));
+    }
+
+    void AssertStored()
+    {
+        Assert.Equal(12, SettingsStore.GetInt("A"));
+        Assert.Equal("{\"n\":5}", SettingsStore.GetString("REC"));
+        Assert.Equal("text", SettingsStore.GetString("T"));
+    }
+
+    [Theory]
+    [InlineData("\"A\": 12", "\"A\": 13", "A")]                  // a digit changed
+    [InlineData("\"A\": 12", "\"A\": 1", "A")]                   // a number cut short
+    [InlineData("\"A\": 12", "\"B\": 12", "A")]                  // a key's name changed
+    [InlineData("\"A\": 12", "\"A\": true", "A")]                // a value of another kind
+    [InlineData("{\\\"n\\\":5}", "{\\\"n\\\":5", "REC")]        // a record cut short
+    [InlineData("{\\\"n\\\":5}", "{\\\"m\\\":5}", "REC")]       // a member's name changed
+    [InlineData("\"text\"", "\"tex\"", "T")]                     // a text cut short
+    public void ADamagedValueIsTakenFromTheLastGoodCopy(string whole, string damaged, string key)
+    {
+        StoredAndLoadedAgain();
+        var copy = File.ReadAllBytes(BackupPath);
+        var text = File.ReadAllText(StorePath);
+        Assert.Contains(whole, text);
+        File.WriteAllText(StorePath, text.Replace(whole, damaged));
+
+        using var host = Host();
+        AssertStored();
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains($"\"{key}\"") && l.Message.Contains("last good copy"));
+        // a load that needed the copy does not become the copy; the copy had what was lost, so nothing is kept aside
+        Assert.Equal(copy, File.ReadAllBytes(BackupPath));
+        Assert.Empty(CorruptFiles());
+
+        // The next write is whole again, and the load after it makes it the copy.
+        SettingsStore.SetInt("A2", 1);
+        SettingsStore.Save();
+        host.Dispose();
+        using (Host()) AssertStored();
+        Assert.Equal(File.ReadAllBytes(StorePath), File.ReadAllBytes(BackupPath));
+    }
+
+    [Fact]
+    public void WhenTheCopyHasNoGoodValueEitherTheDamagedFileIsKeptAsideBeforeAnythingOverwritesIt()
+    {
+        using (Host()) SettingsStore.SetInt("A", 12);
+        using (Host()) SettingsStore.SetString("NEW", "{\"k\":1}"); // the copy made at this load lacks NEW
+        var damaged = File.ReadAllText(StorePath).Replace("{\\\"k\\\":1}", "{\\\"k\\\":");
+        File.WriteAllText(StorePath, damaged);
+
+        using var host = Host();
+        Assert.Equal(12, SettingsStore.GetInt("A"));
+        Assert.Equal("{\"k\":", SettingsStore.GetString("NEW")); // the best there is; the game's reader copes
+        var kept = Assert.Single(CorruptFiles());
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("\"NEW\"") && l.Message.Contains(kept));
+        SettingsStore.SetInt("A", 13);
+        SettingsStore.Save();
+        Assert.Equal(damaged, File.ReadAllText(kept));
+    }
+
+    [Fact]
+    public void AnUnreadableFileFallsBackToTheLastGoodCopy()
+    {
+        StoredAndLoadedAgain();
+        File.WriteAllText(StorePath, "{\"A\": 1");
+        using (var host = Host())
+        {
+            AssertStored();
+            Assert.Equal("{\"A\": 1", File.ReadAllText(Assert.Single(CorruptFiles())));
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("last good copy"));
+            // written back at once, not only at the next change: the folder never stays without its file
+            host.Step();
+            SettingsStore.Instance.WaitForWrites();
+        }
+        _log.Clear();
+        using (Host()) AssertStored();
+        Assert.DoesNotContain(_log, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AMissingFileWhoseCopyIsThereIsTakenFromTheCopy()
+    {
+        StoredAndLoadedAgain();
+        File.Delete(StorePath);
+        using (var host = Host())
+        {
+            AssertStored();
+            Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Message.Contains("missing") && l.Message.Contains("last good copy"));
+            host.Step();
+            SettingsStore.Instance.WaitForWrites();
+        }
+        Assert.True(File.Exists(StorePath));
+        // removing both starts afresh
+        File.Delete(StorePath);
+        File.Delete(BackupPath);
+        using (Host()) Assert.Empty(SettingsStore.Instance.Keys);
+    }
+
+    [Fact]
+    public void AFileWithoutChecksIsTakenAsItIsAndABrokenRecordInItComesFromTheCopy()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(StorePath, "{\"A\": 3, \"REC\": \"{\\\"n\\\":5}\"}");
+        using (Host()) Assert.Equal(3, SettingsStore.GetInt("A"));
+        Assert.True(File.Exists(BackupPath));
+        File.WriteAllText(StorePath, "{\"A\": 4, \"REC\": \"{\\\"n\\\":\"}");
+        using var host = Host();
+        Assert.Equal(4, SettingsStore.GetInt("A"));
+        Assert.Equal("{\"n\":5}", SettingsStore.GetString("REC"));
+    }
+
     public static TheoryData<string> OddFiles => new()
     {
         "invalid UTF-8 in a string", "invalid UTF-8 in a key", "a directory", "a named pipe", "a link to an endless device", "a file over the size cap",

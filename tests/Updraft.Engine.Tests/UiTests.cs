@@ -402,6 +402,28 @@ public class UiTests
     }
 
     [Fact]
+    public void AButtonThatClicksOnPressFiresOnceOnTheDownAndNotOnTheClick()
+    {
+        Button? button = null;
+        int clicks = 0;
+        var (host, canvas) = Ui(c =>
+        {
+            button = UIFactory.CreateButton("b", c.Transform, "GO", Vector2.Zero, new Vector2(300, 120), Color.Gray, () => clicks++);
+            button.clickOnPress = true;
+        });
+        using var _ = host;
+        host.PointerDown(Screen(canvas, 540, 960));
+        host.Step();
+        Assert.Equal(1, clicks);
+        host.PointerUp(Screen(canvas, 540, 960));
+        host.Step();
+        Assert.Equal(1, clicks);
+        button!.interactable = false;
+        host.Tap(Screen(canvas, 540, 960));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void TemplateCopiesKeepRectValuesAndPointListenersAtTheCopy()
     {
         var (host, canvas) = Ui();

@@ -264,11 +264,7 @@ public class AnalyticsWriterTests : IDisposable
         {
             Log.MessageLogged -= OnLog;
         }
-        if (kind == "directory")
-        {
-            lock (warnings) Assert.Single(warnings, w => w.Contains("Analytics events cannot be written", StringComparison.Ordinal));
-            return;
-        }
+        // Whatever sat there made way for a fresh file (a directory that held something is kept aside).
         Assert.Null(new FileInfo(path).LinkTarget);
         var numbers = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("params").GetProperty("i").GetInt32());
         Assert.Equal(kind == "removed while open" ? new[] { 1 } : new[] { 0, 1 }, numbers);

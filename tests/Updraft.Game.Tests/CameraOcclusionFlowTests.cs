@@ -58,4 +58,32 @@ public class CameraOcclusionFlowTests : IDisposable
         Assert.False(occlusion.IsFaded(r));
         Assert.Equal(1f, r.material!.color.a);
     }
+
+    // A piece around the camera (or nearer than its near plane) would fill the frame with its cut
+    // faces: it is hidden outright, even with the pilot inside it too, and drawn again once clear.
+    [Fact]
+    public void A_block_around_the_camera_is_hidden_not_faded_and_comes_back_when_the_camera_leaves_it()
+    {
+        Assert.True(_host.RunUntil(() => C.playing, 200), "the character lands on the start");
+        var level = StaticHelper.levelController.currentLevel!;
+        var block = new SceneObject("Block");
+        block.Transform.SetParent(level.Transform, false);
+        var r = block.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Box(new Vector3(30f));
+        r.material = new Material(Color.White);
+        var original = r.material;
+        block.Transform.Position = Camera.Main!.Transform.Position + new Vector3(30f, 0f, 0f);
+        _host.RunFrames(40);
+        Assert.Same(original, r.material);
+
+        // around both the camera and the pilot: never in the way, but the camera is inside it
+        block.Transform.Position = Camera.Main!.Transform.Position;
+        _host.RunFrames(2);
+        Assert.True(_occlusion.IsFaded(r));
+        Assert.Equal(0f, r.material!.color.a);
+
+        block.Transform.Position = Camera.Main!.Transform.Position + new Vector3(30f, 0f, 0f);
+        _host.RunFrames(30);
+        Assert.Same(original, r.material);
+    }
 }

@@ -122,7 +122,7 @@ public class CameraOcclusionIndexTests : IDisposable
             foreach (var b in blocks)
             {
                 if (b.obj.IsDestroyed) continue;
-                bool inTheWay = b.r.IsActiveAndEnabled && CameraOcclusion.InTheWay(b.r, from, to);
+                bool inTheWay = b.r.IsActiveAndEnabled && CameraOcclusion.Clears(b.r, from, to);
                 b.inTheWayFor = still && inTheWay ? b.inTheWayFor + 1 : 0;
                 b.clearFor = still && !inTheWay ? b.clearFor + 1 : 0;
                 // a new block is taken in when the level is counted again (every 30 frames); a fade takes 0.15 s

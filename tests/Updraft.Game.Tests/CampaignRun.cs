@@ -41,9 +41,12 @@ public sealed class CampaignRun : IDisposable
         return config.premadeProgression.Length;
     }
 
-    /// <summary>Plays the template with this id once; <paramref name="held"/> holds from every launch instead of planning.</summary>
-    public Result Play(int id, bool held, bool trace = false, float maxSeconds = 90f)
+    public record Begun(Character? character, Autopilot? pilot, Level? level, int starsInLevel, int currencyBefore, string? error);
+
+    /// <summary>Opens the level with this id, puts the autopilot in and presses PLAY; the flight is the caller's to step.</summary>
+    public Begun Begin(int id, bool held = false, bool trace = false)
     {
+        Begun No(string why) => new(null, null, null, 0, 0, why);
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
         config.Init();
         PersistentData.SaveJsonData(new LevelController.Data { levelNumber = LevelNumberOf(config, id), levelID = id }, LevelController.LEVEL_DATA_KEY);
@@ -51,14 +54,14 @@ public sealed class CampaignRun : IDisposable
         if (Scenes.Active?.Name == GameplayScene.Name) StaticHelper.gameController.Restart();
         else _kit.Host.LoadScene(Launcher.StartScene(CommandLine.Parse([]), _kit.Host.Runtime));
         if (!_kit.RunUntil(() => Scenes.Active?.Name == GameplayScene.Name && StaticHelper.player.IsAlive() && StaticHelper.player != previous, 10))
-            return Fail(id, "the gameplay scene did not open");
+            return No("the gameplay scene did not open");
         var player = StaticHelper.player;
-        if (!_kit.RunUntil(() => player.visual.character is { playing: true }, 10)) return Fail(id, "the character never landed on the start");
+        if (!_kit.RunUntil(() => player.visual.character is { playing: true }, 10)) return No("the character never landed on the start");
         // an interstitial owed from the last level comes first: sit it out and close it, as a player does
         _kit.RunUntil(() => _kit.Network.ActiveCard is null || _kit.Network.CloseActiveCard(), 10);
         _kit.Step();
         var level = StaticHelper.levelController.currentLevel!;
-        if (level.id != id) return Fail(id, $"played level {level.id} instead");
+        if (level.id != id) return No($"played level {level.id} instead");
         var c = player.visual.character!;
         var pilot = new SceneObject("Autopilot").AddComponent<Autopilot>();
         pilot.held = held;
@@ -67,6 +70,18 @@ public sealed class CampaignRun : IDisposable
         int starsInLevel = level.SceneObject.GetComponentsInChildren<Star>().Length;
         int currencyBefore = StaticHelper.gameController.currency;
         Click("StartButton");
+        return new Begun(c, pilot, level, starsInLevel, currencyBefore, null);
+    }
+
+    /// <summary>One frame of the game.</summary>
+    public void Step() => _kit.Step();
+
+    /// <summary>Plays the template with this id once; <paramref name="held"/> holds from every launch instead of planning.</summary>
+    public Result Play(int id, bool held, bool trace = false, float maxSeconds = 90f)
+    {
+        var begun = Begin(id, held, trace);
+        if (begun.error is not null) return Fail(id, begun.error);
+        var (c, pilot, level, starsInLevel, currencyBefore) = (begun.character!, begun.pilot!, begun.level!, begun.starsInLevel, begun.currencyBefore);
         int frames = 0, maxFrames = (int)(maxSeconds / Frame);
         float start = -1f;
         while (c.state is not (Character.State.FINISHED or Character.State.DEAD) && frames < maxFrames)

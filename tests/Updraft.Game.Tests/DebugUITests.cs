@@ -64,11 +64,24 @@ public class DebugUITests
     }
 
     [Theory]
+    // not a number, or infinite: the default
     [InlineData("gravityMultiplier", "\"NaN\"", 1f)]
-    [InlineData("gliderBoostMultiplier", "\"Infinity\"", 5f)]
-    [InlineData("dragMultiplier", "\"-Infinity\"", 0f)]
+    [InlineData("gravityMultiplier", "\"-Infinity\"", 1f)]
+    [InlineData("gliderBoostMultiplier", "\"Infinity\"", 1f)]
+    [InlineData("dragMultiplier", "\"-Infinity\"", 1f)]
     [InlineData("rotationSpeedMultiplier", "\"NaN\"", 1f)]
-    public void A_stored_multiplier_that_is_not_a_finite_number_is_repaired_with_a_warning(string member, string json, float repaired)
+    // outside the slider: its nearest end (gravity never reaches 0, or the character hovers)
+    [InlineData("gravityMultiplier", "0", 0.25f)]
+    [InlineData("gravityMultiplier", "-1", 0.25f)]
+    [InlineData("gravityMultiplier", "1e-45", 0.25f)]
+    [InlineData("gravityMultiplier", "3.4e38", 4f)]
+    [InlineData("dragMultiplier", "3.4e38", 2f)]
+    [InlineData("dragMultiplier", "-1", 0f)]
+    [InlineData("rotationSpeedMultiplier", "3.4e38", 2f)]
+    [InlineData("rotationSpeedMultiplier", "-3", 0f)]
+    [InlineData("gliderBoostMultiplier", "3.4e38", 5f)]
+    [InlineData("gliderBoostMultiplier", "-0.5", 0f)]
+    public void A_stored_multiplier_outside_its_slider_or_not_finite_is_repaired_with_a_warning(string member, string json, float repaired)
     {
         using var host = TestScene.Empty();
         SettingsStore.SetString(Key, "{\"rotationSpeedMultiplier\":1.5,\"gravityMultiplier\":2,\"dragMultiplier\":0.5,\"gliderBoostMultiplier\":3,\"" + member + "\":" + json + "}");

@@ -43,6 +43,15 @@ public sealed class DeveloperToolsSceneTests : IDisposable
         _kit.Step();
         Assert.Equal(stars + (dev ? 30 : 0), StaticHelper.gameController.currency);
 
+        // F lights the character's special trail (a stand-in here: the starting character has none)
+        var effects = Scenes.FindActiveComponents<CharacterEffects>().Single();
+        var trail = new SceneObject("SpecialTrail");
+        trail.SetActive(false);
+        effects.specialTrailParticles = trail;
+        _kit.Host.PressKey(Key.F);
+        _kit.Step();
+        Assert.Equal(dev, trail.ActiveSelf);
+
         _kit.Logs.Clear();
         _kit.Host.PressKey(Key.Z);
         _kit.Step();

@@ -34,16 +34,7 @@ public class LevelFlightAllocationTests : IDisposable
     /// </summary>
     Character OpenLevel(int id, ref int phase)
     {
-        var lc = StaticHelper.levelController;
-        lc.data.levelID = id;
-        lc.SaveData();
-        var previous = StaticHelper.player;
-        StaticHelper.gameController.Restart();
-        Assert.True(_kit.RunUntil(() => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.IsAlive() && StaticHelper.player != previous, 10));
-        _kit.Host.Runtime.Reseed(ReplaySeed);
-        var player = StaticHelper.player;
-        Assert.True(_kit.RunUntil(() => player.visual.character is { playing: true }, 10), "lands on the start platform");
-        Assert.Equal(id, StaticHelper.levelController.currentLevel!.id);
+        var character = _kit.RestartOnLevel(id, () => _kit.Host.Runtime.Reseed(ReplaySeed));
         _kit.Host.RunFrames(60);
         // frames since the last one without a fixed step: which of the six frames of the 50/60 cycle this is
         var time = _kit.Host.Runtime.Time;
@@ -57,7 +48,7 @@ public class LevelFlightAllocationTests : IDisposable
         }
         if (phase < 0) phase = since;
         Assert.Equal(phase, since);
-        return player.visual.character!;
+        return character;
     }
 
     static bool Over(Character c) => c.state is Character.State.FINISHED or Character.State.DEAD;

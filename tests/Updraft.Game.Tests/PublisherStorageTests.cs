@@ -54,7 +54,9 @@ public class PublisherStorageTests
         Assert.Equal(3, r.adsGroupPeriodImpressions["a"]);
         Assert.True(r.rateAppPopupWasShowed);
         Assert.True(r.consetWasGranted);
-        Assert.True(kit.Logged("Loaded TuloKit storage config {"));
+        // The file is named, never copied into the log.
+        Assert.True(kit.Logged("Loaded TuloKit storage config " + Storage.PathIn(kit.DataPath)));
+        Assert.False(kit.Logged(id));
     }
 
     [Fact]

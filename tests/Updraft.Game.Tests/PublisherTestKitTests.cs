@@ -63,15 +63,34 @@ sealed class PublisherTestKit : IDisposable
     /// The real game, headless: a started kit on the shipped content (the kit has read its packaged
     /// copy by then) with the executable's scenes registered.
     /// </summary>
-    public static PublisherTestKit ForTheGame(float frameDelta)
+    public static PublisherTestKit ForTheGame(float frameDelta, string? dataPath = null)
     {
-        var kit = new PublisherTestKit(frameDelta);
+        var kit = new PublisherTestKit(frameDelta, dataPath);
         TestScene.ClearRegistry();
         kit.Start();
         kit.RunUntilDone();
         Resources.Root = null;
         Launcher.RegisterScenes(kit.Host.Runtime);
         return kit;
+    }
+
+    /// <summary>
+    /// From the gameplay scene: stores the level to play, reloads the scene and waits until the new character stands
+    /// on the level's start; <paramref name="loaded"/> runs once the new scene is there, before the landing.
+    /// </summary>
+    public Character RestartOnLevel(int id, Action? loaded = null)
+    {
+        var lc = StaticHelper.levelController;
+        lc.data.levelID = id;
+        lc.SaveData();
+        var previous = StaticHelper.player;
+        StaticHelper.gameController.Restart();
+        Assert.True(RunUntil(() => Scenes.Active.Name == GameplayScene.Name && StaticHelper.player.IsAlive() && StaticHelper.player != previous, 10));
+        loaded?.Invoke();
+        var player = StaticHelper.player;
+        Assert.True(RunUntil(() => player.visual.character is { playing: true }, 10), "lands on the start platform");
+        Assert.Equal(id, StaticHelper.levelController.currentLevel!.id);
+        return player.visual.character!;
     }
 
     /// <summary>Presses and releases the pointer on the centre of a named element of the active canvases.</summary>
@@ -187,6 +206,9 @@ sealed class PublisherTestKit : IDisposable
         lock (Logs) return Logs.Any(l => l.level == LogLevel.Warning && l.text.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>Leave the data folder behind on disposal (its owner looks at it afterwards and removes it).</summary>
+    public bool KeepDataFolder;
+
     public void Dispose()
     {
         Log.MessageLogged -= OnLog;
@@ -194,6 +216,7 @@ sealed class PublisherTestKit : IDisposable
         TuloKitSettings.ResetCache();
         Host.Dispose();
         Resources.Root = null;
+        if (KeepDataFolder) return;
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -74,7 +74,9 @@ public class ScreensLayoutTests
         Assert.Equal(5, rate.lastRating);
         var rateButton = rate.rateEnabled.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!;
         Tap(rig, ScreenOf(rig, rateButton));
-        Assert.Single(Application.OpenedUrls);
+        // the rating was sent (no store page is configured here, so no link opens)
+        Assert.Equal(5, rig.Events("rate_app").Single().p.GetProperty("value").GetInt32());
+        Assert.Empty(Application.OpenedUrls);
         rig.Run(1f);
 
         var gear = rig.ui.settingsButton.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!;

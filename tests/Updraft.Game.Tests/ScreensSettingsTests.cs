@@ -128,10 +128,57 @@ public class ScreensSettingsTests
         Assert.Equal(2, rig.Plays("uiClick"));
     }
 
-    /// <summary>A rig whose menu has just shown the rating dialog.</summary>
-    static ScreensRig RatingRig()
+    [Theory]
+    // music already on: the player has found the switch, no hint
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_music_hint_shows_under_the_gear_at_the_first_start_only_and_goes_when_the_gear_is_pressed(bool musicOn)
     {
-        var rig = new ScreensRig();
+        using var rig = new ScreensRig();
+        if (musicOn) PersistentData.SaveMusicState(true);
+        rig.Load();
+        rig.Run(0.5f);
+        var gear = rig.ui.settingsButton;
+        var hint = gear.musicHint!;
+        Assert.Equal(!musicOn, hint.SceneObject.ActiveInHierarchy);
+        if (musicOn) return;
+        Assert.Equal(MusicHint.TEXT, hint.Transform.FindDeepChild("Label")!.SceneObject.GetComponent<Text>()!.text);
+        // under the gear, not over it
+        var gearRect = ((RectTransform)gear.Transform).WorldRect;
+        var hintRect = hint.bubble.WorldRect;
+        Assert.True(hintRect.yMax <= gearRect.yMin, $"hint {hintRect} overlaps gear {gearRect}");
+
+        gear.OnSettingsButton();
+        Assert.False(hint.SceneObject.ActiveInHierarchy);
+        rig.Run(1f);
+        rig.Load(); // the next start (every level attempt loads the scene again)
+        rig.Run(0.5f);
+        Assert.False(rig.ui.settingsButton.musicHint!.SceneObject.ActiveInHierarchy);
+        Assert.False(PersistentData.LoadMusicState()); // the hint changes nothing itself
+    }
+
+    [Fact]
+    public void The_settings_card_shows_the_games_version_in_its_corner()
+    {
+        using var rig = new ScreensRig().Load();
+        var card = rig.ui.settings.layout!.card;
+        var version = card.Find("Version")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("v" + Application.Version, version.text);
+        Assert.Matches(@"^v\d+\.\d+\.\d+", version.text);
+        var cardRect = card.WorldRect;
+        var r = version.rectTransform.WorldRect;
+        Assert.True(r.xMin >= cardRect.xMin && r.xMax <= cardRect.xMax && r.yMin >= cardRect.yMin && r.yMax < cardRect.yMin + cardRect.height / 4f,
+            $"version {r} is not in the bottom of card {cardRect}");
+        var withdraw = rig.ui.settings.WithdrawConsent;
+        Assert.True(withdraw.ActiveSelf); // the card's last row, just above the version
+        var w = ((RectTransform)withdraw.Transform).WorldRect;
+        Assert.True(r.yMax <= w.yMin || r.xMax <= w.xMin, $"version {r} overlaps the consent button {w}");
+    }
+
+    /// <summary>A rig whose menu has just shown the rating dialog.</summary>
+    static ScreensRig RatingRig(RuntimePlatform platform = RuntimePlatform.Desktop)
+    {
+        var rig = new ScreensRig(platform);
         ScreensRig.StoreLevel(4);
         rig.Load();
         Assert.True(rig.RunUntil(() => rig.ui.androidRate.IsVisible(), 1f));
@@ -168,18 +215,34 @@ public class ScreensSettingsTests
         Assert.True(rig.ui.mainMenu.IsVisible());
     }
 
-    [Fact]
-    public void Five_then_four_stars_rate_four_and_open_the_store_page()
+    [Theory]
+    // platform, the configured store page (empty: none, the default), the link a good rating opens (null: none)
+    [InlineData(RuntimePlatform.Desktop, "", null)]
+    [InlineData(RuntimePlatform.Desktop, "https://games.example/updraft", "https://games.example/updraft")]
+    [InlineData(RuntimePlatform.Desktop, "file:///etc/passwd", null)]
+    [InlineData(RuntimePlatform.Android, "", "market://details?id=com.updraft.game")]
+    public void Five_then_four_stars_rate_four_thank_the_player_and_open_a_store_page_only_where_there_is_one(
+        RuntimePlatform platform, string page, string? opens)
     {
-        using var rig = RatingRig();
+        using var rig = RatingRig(platform);
+        if (page.Length > 0)
+            File.WriteAllText(Path.Combine(Application.DataPath, TuloKitSettings.FILE_NAME), System.Text.Json.JsonSerializer.Serialize(new { storePage = page }));
+        TuloKitSettings.ResetCache();
         var rate = rig.ui.androidRate;
+        string prompt = rate.subtitle!.text;
         rate.OnClickStar(rate.stars[4]);
+        Assert.Equal(AndroidRate.THANKS, rate.subtitle.text);
         rate.OnClickStar(rate.stars[3]);
         Assert.Equal(4, rate.lastRating);
         Assert.Equal(new[] { true, true, true, true, false }, Lit(rate));
+        Assert.Equal(AndroidRate.THANKS, rate.subtitle.text);
+        rate.OnClickStar(rate.stars[1]); // a lower pick asks again
+        Assert.Equal(prompt, rate.subtitle.text);
+        rate.OnClickStar(rate.stars[3]);
         rate.OnRateButton();
-        Assert.Equal(new[] { "market://details?id=" + Application.Identifier }, Application.OpenedUrls);
-        Assert.Equal(4, rig.Events("rate_app").Single().p.GetProperty("value").GetInt32());
+        Assert.Equal(opens is null ? Array.Empty<string>() : new[] { opens }, Application.OpenedUrls);
+        if (platform == RuntimePlatform.Desktop) Assert.Equal(4, rig.Events("rate_app").Single().p.GetProperty("value").GetInt32());
+        TuloKitSettings.ResetCache();
     }
 
     [Fact]

@@ -78,6 +78,10 @@ public class FlightAllocationWindowTests(ITestOutputHelper output)
 
             var (_, warmEnd) = Fly(game);
             Assert.Equal(Character.State.FINISHED, warmEnd);
+            // what earlier tests of this process left behind is collected now, not in the measured flight
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             int gen2 = GC.CollectionCount(2);
             var (windows, end) = Fly(game);
             Assert.Equal(Character.State.FINISHED, end);

@@ -15,12 +15,12 @@ sealed class GameWindow : IDisposable
     public readonly RaylibHost Host;
     public readonly string Dir;
 
-    public GameWindow(int width, int height, int seed = 5)
+    public GameWindow(int width, int height, int seed = 5, bool virtualGamepad = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Runtime = new EngineRuntime(new EngineOptions { DataPath = Dir, Seed = seed, Headless = false, LogToConsole = false });
-        Host = new RaylibHost(Runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f });
+        Host = new RaylibHost(Runtime, new RaylibHostOptions { Width = width, Height = height, FitToMonitor = false, FixedFrameDelta = 1f / 60f, ReadGamepad = !virtualGamepad });
         Launcher.RegisterScenes(Runtime);
         Host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         Host.Open();
@@ -39,6 +39,27 @@ sealed class GameWindow : IDisposable
     {
         Assert.True(Host.Frame(), "the window closed");
         if (TuloKit.consentDialog is { IsShowing: true } consent) consent.Accept();
+    }
+
+    /// <summary>Runs frames until the condition holds, at most this many; whether it came to hold.</summary>
+    public bool Until(Func<bool> done, int frames = 1200)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame();
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
+    public static Rect ScreenRect(Component c)
+    {
+        var rt = (RectTransform)c.Transform;
+        var r = rt.WorldRect;
+        var a = rt.canvas!.CanvasToScreen(new System.Numerics.Vector2(r.xMin, r.yMax));
+        var b = rt.canvas!.CanvasToScreen(new System.Numerics.Vector2(r.xMax, r.yMin));
+        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
     }
 
     public void Dispose()

@@ -9,16 +9,6 @@ namespace Updraft.Window.Tests;
 /// <summary>The game in landscape windows: the interface reaches every edge and so does the finger.</summary>
 public class WindowShapeTests(ITestOutputHelper output)
 {
-    /// <summary>The window pixels a UI rectangle covers (x, y of the upper-left corner, y down).</summary>
-    static Rect ScreenRect(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        var r = rt.WorldRect;
-        var a = rt.canvas!.CanvasToScreen(new Vector2(r.xMin, r.yMax));
-        var b = rt.canvas!.CanvasToScreen(new Vector2(r.xMax, r.yMin));
-        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
-    }
-
     static bool Covers(Rect r, float x, float y) => x >= r.xMin && x <= r.xMax && y >= r.yMin && y <= r.yMax;
 
     [Theory]
@@ -35,15 +25,7 @@ public class WindowShapeTests(ITestOutputHelper output)
             Assert.Equal((width, height), (host.Width, host.Height));
             runtime.Start(Launcher.DefaultScene);
 
-            bool Until(Func<bool> done, int frames = 1200)
-            {
-                for (int i = 0; i < frames; i++)
-                {
-                    game.Frame();
-                    if (done()) return true;
-                }
-                return false;
-            }
+            bool Until(Func<bool> done, int frames = 1200) => game.Until(done, frames);
             void Shot(string name)
             {
                 if (string.IsNullOrEmpty(keep)) return;
@@ -59,8 +41,8 @@ public class WindowShapeTests(ITestOutputHelper output)
 
             // The settings button and the star counter hug the window's top corners.
             var director = StaticHelper.uiDirector;
-            var gear = ScreenRect(director.GetHeader<SettingsButton>()!);
-            var stars = ScreenRect(director.GetHeader<Stars>()!);
+            var gear = GameWindow.ScreenRect(director.GetHeader<SettingsButton>()!);
+            var stars = GameWindow.ScreenRect(director.GetHeader<Stars>()!);
             output.WriteLine($"settings {gear}, stars {stars}");
             float corner = height * 0.1f;
             Assert.True(gear.xMin >= 0 && gear.yMin >= 0 && gear.xMin < corner && gear.yMin < corner, $"settings button at {gear}");
@@ -83,7 +65,7 @@ public class WindowShapeTests(ITestOutputHelper output)
             // Without a finger the character comes down; the lose screen's backdrop covers every corner.
             var over = director.GetPanel<GameOver>()!;
             Assert.True(Until(() => over.IsVisible() && over.GetComponent<CanvasGroup>()!.alpha >= 1f, 1800), $"no lose screen; the character is {c.state}");
-            var backdrop = ScreenRect(over.Transform.Find("Backdrop")!.SceneObject.GetComponent<Image>()!);
+            var backdrop = GameWindow.ScreenRect(over.Transform.Find("Backdrop")!.SceneObject.GetComponent<Image>()!);
             output.WriteLine($"backdrop {backdrop}");
             foreach (var (x, y) in new[] { (0f, 0f), (width - 1f, 0f), (0f, height - 1f), (width - 1f, height - 1f) })
                 Assert.True(Covers(backdrop, x, y) && Covers(backdrop, x + 1, y + 1), $"corner ({x}, {y}) is outside the backdrop {backdrop}");

@@ -66,6 +66,7 @@ public class WindowTests(ITestOutputHelper output)
             { ["--data-dir", file], "is a file, not a folder" },
             { ["--data-dir", Path.Combine(file, "below")], "is a file, not a folder" },
             { ["--data-dir", "/proc/updraft-x"], "cannot create the folder /proc/updraft-x" },
+            { ["--data-dir", Path.Combine(TempDir(), new string('a', 256))], "a name of 256 bytes is longer than the 255 a file system takes" },
             { ["--frames", "99999999999"], "--frames 99999999999 is out of range" },
             { ["--frames", "-1"], "out of range" },
             { ["--seed", "ten"], "--seed needs a whole number" },
@@ -131,6 +132,18 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Equal(0, code);
         foreach (var name in new[] { "LoadingScene", "GameplayScene", "sandbox", "ui-gallery", "test", "--dev" })
             Assert.Contains(name, stdout);
+    }
+
+    [Fact]
+    public void Version_prints_one_line_with_the_games_version_and_starts_nothing()
+    {
+        var dir = Path.Combine(TempDir(), "never-made");
+        var (code, stdout, stderr) = RunGame(true, "--version", "--data-dir", dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal($"Updraft {Updraft.Engine.Application.Version}", stdout.TrimEnd('\r', '\n'));
+        Assert.Matches(@"^Updraft \d+\.\d+\.\d+\S*$", stdout.Trim());
+        Assert.False(Directory.Exists(dir));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Updraft.Engine;
 
 public enum RuntimePlatform { Desktop, Android, IPhone }
@@ -32,10 +34,25 @@ public static class Application
     /// <summary>The app's package identifier.</summary>
     public static string Identifier { get; set; } = "com.updraft.game";
     public static string ProductName => "Updraft";
-    public static string Version =>
-        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    /// <summary>The game's version as released ("0.1.0", "0.2.0-beta.1"): the build's version without its commit.</summary>
+    public static string Version { get; } = ReleaseVersion(
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion,
+        typeof(Application).Assembly.GetName().Version);
+
+    internal static string ReleaseVersion(string? informational, Version? assembly)
+    {
+        // the build appends "+" and the commit it was made from
+        var v = informational?.Split('+')[0].Trim();
+        return string.IsNullOrEmpty(v) ? assembly?.ToString(3) ?? "0.0.0" : v;
+    }
     public static string DataPath => _rt?.DataPath ?? DataFolder.Default();
-    public static bool QuitRequested { get; private set; }
+    // Set from any thread (a stop signal's handler among them), read by the frame loop.
+    static volatile bool _quitRequested;
+    public static bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
 
     /// <summary>Links opened so far (the window host also hands them to the desktop).</summary>
     public static List<string> OpenedUrls { get; } = new();
@@ -50,6 +67,7 @@ public static class Application
         catch (Exception e) { Log.Warning($"Could not open {url}: {e.Message}"); }
     }
 
+    /// <summary>Ends the game at the end of the current frame, the way closing its window does. Any thread.</summary>
     public static void Quit() => QuitRequested = true;
 }
 

@@ -54,6 +54,8 @@ public sealed partial class EngineRuntime : IDisposable
     internal Lifecycle Lifecycle { get; } = new();
     public Random Random { get; private set; }
     public string DataPath { get; }
+    /// <summary>This copy's hold on the data folder; writers of progress check it first.</summary>
+    internal DataFolderLock DataLock => _dataLock;
     public bool IsQuitting => _quit;
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
@@ -166,6 +168,7 @@ public sealed partial class EngineRuntime : IDisposable
                 Lifecycle.RunPendingStarts();
             }
             if (steps >= t.MaximumStepsPerFrame && _accumulator > fixedDt) _accumulator = 0f;
+            t.FixedTimeOwed = _accumulator;
         }
         if (timings is not null) mark = timings.Add(FramePhase.Behaviours, mark);
 
@@ -246,6 +249,8 @@ public sealed partial class EngineRuntime : IDisposable
         Quit();
         _dataLock.Dispose();
         _current = null;
+        // Lines logged after the quit (the host's last words) reach the file too.
+        Log.Flush();
     }
 }
 

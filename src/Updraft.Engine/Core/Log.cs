@@ -8,11 +8,15 @@ public enum LogLevel { Info, Warning, Error }
 /// The engine log: plain text lines to the console and to a log file in the data folder.
 /// Listeners (tests, an in-game console) see every line. Warnings and errors reach the file at once,
 /// other lines at least once a second, so a killed run keeps its last lines. The file is capped: past
-/// its cap it becomes the one older copy ("updraft.1.log") and a fresh file begins.
+/// its cap it becomes the one older copy ("updraft.1.log") and a fresh file begins. A line longer
+/// than <see cref="MaxLineChars"/> is cut there, with a note of its full length, so one line never
+/// takes the file past its cap or floods the console.
 /// </summary>
 public static class Log
 {
     public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+    /// <summary>Room for any message of the game's own and a long stack trace.</summary>
+    public const int MaxLineChars = 8 * 1024;
     const long FlushIntervalMs = 1000;
 
     static readonly object Gate = new();
@@ -55,7 +59,7 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (rotateFirst) File.Move(path, OlderCopyPath(path), overwrite: true);
+            if (rotateFirst) SafeFile.MoveOver(path, OlderCopyPath(path));
             var fs = SafeFile.OpenAppend(path);
             _fileBytes = fs.Length;
             _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = false };
@@ -108,8 +112,18 @@ public static class Log
 
     static readonly bool NoColour = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
 
+    /// <summary>The message as it is logged: cut at <see cref="MaxLineChars"/>, saying how long it was.</summary>
+    public static string Capped(string message)
+    {
+        if (message.Length <= MaxLineChars) return message;
+        int keep = char.IsHighSurrogate(message[MaxLineChars - 1]) ? MaxLineChars - 1 : MaxLineChars;
+        return $"{message.AsSpan(0, keep)}… (cut: {message.Length} characters in all)";
+    }
+
     static void Write(LogLevel level, string message, string? consoleMessage = null, bool skipConsole = false)
     {
+        message = Capped(message ?? "");
+        if (consoleMessage is not null) consoleMessage = Capped(consoleMessage);
         string prefix = level switch
         {
             LogLevel.Warning => "[warning] ",

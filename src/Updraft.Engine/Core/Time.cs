@@ -14,6 +14,8 @@ public sealed class TimeState
     public float UnscaledTime { get; internal set; }
     public double RealtimeSinceStartup { get; internal set; }
     public float FixedTime { get; internal set; }
+    /// <summary>Game time the frame left over for the next physics step (less than one step).</summary>
+    public float FixedTimeOwed { get; internal set; }
     public bool InFixedStep { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public int MaximumStepsPerFrame { get; set; } = 8;
@@ -44,6 +46,19 @@ public static class Time
     public static int FrameCount => S.FrameCount;
     /// <summary>The physics clock: advances by one step length with every physics step.</summary>
     public static float FixedTime => S.FixedTime;
+    /// <summary>
+    /// Physics steps the next frame runs if it is as long as this one. Input read in the next frame
+    /// reaches the flight after those steps (pointer events come after the physics of a frame).
+    /// </summary>
+    public static int FixedStepsNextFrame
+    {
+        get
+        {
+            float step = S.FixedDeltaTime;
+            if (step <= 0f) return 0;
+            return Math.Min(S.MaximumStepsPerFrame, (int)((S.FixedTimeOwed + S.FrameDeltaTime + 1e-6f) / step));
+        }
+    }
     public static bool InFixedStep => S.InFixedStep;
 
     public static float TimeScale

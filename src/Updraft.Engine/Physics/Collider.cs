@@ -84,6 +84,26 @@ public abstract partial class Collider : Behaviour
     }
 
     internal const float MinExtent = 1e-4f;
+
+    /// <summary>The axis-aligned box around the collider's shape in world space, as its fields and transform stand now.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>The world box around a box given in the collider's own space.</summary>
+    protected Bounds WorldBoxAround(Vector3 center, Vector3 size)
+    {
+        var m = Transform.LocalToWorld;
+        var half = size * 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
 }
 
 /// <summary>The shape fields of a collider in its own space.</summary>

@@ -19,6 +19,8 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output) =>
         output.Add(MakeBox(key, center, size));
 
+    public override Bounds WorldBounds => WorldBoxAround(center, size);
+
     internal static RigidBodyShape MakeBox(in ShapeKey key, Vector3 center, Vector3 size)
     {
         var s = Vector3.Max(PhysicsMath.Abs(size * key.AbsScale), new Vector3(MinExtent));
@@ -43,6 +45,15 @@ public sealed class SphereCollider : Collider
     {
         var c = Vector3.Transform(center, key.Rel);
         output.Add(Place(new SphereShape(ScaledRadius(key)), c, Quaternion.Identity));
+    }
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            float r = MathF.Abs(radius) * PhysicsMath.MaxComponent(PhysicsMath.Abs(Transform.LossyScale));
+            return new Bounds(Transform.TransformPoint(center), new Vector3(2f * r));
+        }
     }
 
     float ScaledRadius(in ShapeKey key) => MathF.Max(MathF.Abs(radius) * PhysicsMath.MaxComponent(key.AbsScale), MinExtent);
@@ -95,6 +106,24 @@ public sealed class MeshCollider : Collider
     }
 
     static bool Hull(in ShapeParams p) => p.Convex || p.TriangleCount < 3;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            if (points is not { Length: > 0 }) return WorldBoxAround(center, size);
+            var m = Transform.LocalToWorld;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in points)
+            {
+                var w = Vector3.Transform(p, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
 
     internal override void BuildShapes(in ShapeKey key, bool dynamicHost, List<RigidBodyShape> output)
     {

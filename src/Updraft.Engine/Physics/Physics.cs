@@ -25,4 +25,24 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, bool queryTriggers = false) =>
         World.Raycast(origin, direction, maxDistance, queryTriggers, out _);
+
+    /// <summary>
+    /// Many queries in a row with nothing moved between them (a path traced ahead): the world is
+    /// brought up to date once, when the batch begins, instead of before every ray.
+    /// </summary>
+    public static QueryBatch BatchQueries() => new(World);
+}
+
+/// <summary>A run of scene queries that share one update of the physics world (see <see cref="Physics.BatchQueries"/>).</summary>
+public readonly struct QueryBatch : IDisposable
+{
+    readonly PhysicsSystem? _world;
+
+    internal QueryBatch(PhysicsSystem world)
+    {
+        _world = world;
+        world.BeginQueryBatch();
+    }
+
+    public void Dispose() => _world?.EndQueryBatch();
 }

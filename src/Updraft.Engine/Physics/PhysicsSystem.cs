@@ -212,6 +212,15 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
     // ---- keeping the world in step with the components ----
 
     /// <summary>Brings bodies, shapes and static poses up to date with the scene.</summary>
+    int _queryBatches;
+
+    internal void BeginQueryBatch()
+    {
+        if (_queryBatches++ == 0) Sync();
+    }
+
+    internal void EndQueryBatch() => _queryBatches = Math.Max(0, _queryBatches - 1);
+
     internal void Sync()
     {
         if (_disposed || _stepping) return;
@@ -533,7 +542,7 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
         float len = direction.Length();
         if (_disposed || !(len > 1e-12f) || !PhysicsMath.IsFinite(origin) || !(maxDistance > 0f)) return false;
         var dir = direction / len;
-        Sync();
+        if (_queryBatches == 0) Sync();
         _rayTriggers = queryTriggers;
         IDynamicTreeProxy? proxy;
         JVector normal;

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Updraft.Engine;
 
 /// <summary>
@@ -13,60 +9,29 @@ public interface ISettingsFileWriter
     void Write(string path, byte[] contents);
 }
 
-/// <summary>Writes a temporary file beside the target, syncs it and renames it over the target.</summary>
+/// <summary>Writes a temporary file beside the target, syncs it and renames it over the target, never through a link.</summary>
 public sealed class AtomicFileWriter : ISettingsFileWriter
 {
-    public void Write(string path, byte[] contents)
-    {
-        var tmp = path + ".tmp";
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // Both names are the store's own: a directory at either (made while the game ran) is in the way.
-        if (Directory.Exists(tmp)) ClearAway(tmp);
-        if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) ClearAway(path);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(contents);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    static void ClearAway(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: false);
-        }
-        catch (IOException)
-        {
-            // Not empty: keep what is in it, out of the way.
-            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            Directory.Move(dir, $"{dir}.blocked-{stamp}-{Guid.NewGuid():N}");
-        }
-    }
+    public void Write(string path, byte[] contents) => SafeFile.WriteAtomic(path, contents);
 }
 
 /// <summary>
 /// The durable key-value store behind <see cref="SettingsStore"/>: 32-bit integers and strings under
-/// string keys, kept in one JSON object file in the data folder. At the end of a frame that changed
+/// string keys, kept in one JSON object file in the data folder, each value with a check of its own
+/// so that damage done to the file outside the game is seen. At the end of a frame that changed
 /// something the whole store is handed, as one snapshot, to a writer thread, so the disk never holds
 /// up a frame; the writer always writes the newest snapshot (older ones waiting behind it are
 /// dropped). Shutdown and an explicit <see cref="Save"/> write at once on the calling thread. Every
-/// write is atomic (see <see cref="AtomicFileWriter"/>). A file that cannot be read or decoded is
-/// moved aside and the store starts empty. A failed write is retried every frame until it succeeds;
-/// <see cref="SaveProblem"/> says why meanwhile.
+/// write is atomic (see <see cref="AtomicFileWriter"/>) and is made only while this copy of the game
+/// still holds the data folder's lock. Loading keeps the last good copy of the file
+/// (<see cref="BackupFileName"/>) and takes from it what the file has lost (see Load). A failed write
+/// is retried every frame until it succeeds; <see cref="SaveProblem"/> says why meanwhile.
 /// </summary>
-public sealed class SettingsStoreSystem : EngineSystem
+public sealed partial class SettingsStoreSystem : EngineSystem
 {
     public const string FileName = "settings.json";
+    /// <summary>The last settings file that loaded with every value whole; damaged values are taken from it.</summary>
+    public const string BackupFileName = "settings.json.bak";
     /// <summary>A settings file larger than this is not one the game wrote.</summary>
     public const long MaxFileBytes = 8L * 1024 * 1024;
 
@@ -101,6 +66,9 @@ public sealed class SettingsStoreSystem : EngineSystem
 
     /// <summary>Full path of the store file.</summary>
     public string FilePath => _filePath ??= Path.Combine(Runtime.DataPath, FileName);
+
+    /// <summary>Full path of the last good copy of the store file.</summary>
+    public string BackupPath => Path.Combine(Runtime.DataPath, BackupFileName);
 
     /// <summary>How snapshots reach the disk; replaceable (a probe in tests, a slow disk in a benchmark).</summary>
     public ISettingsFileWriter FileWriter
@@ -237,6 +205,7 @@ public sealed class SettingsStoreSystem : EngineSystem
     void Set(string key, Stored value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key == ChecksMember) throw new ArgumentException($"\"{ChecksMember}\" is the store's own member of its file, not a key", nameof(key));
         bool late;
         lock (_gate)
         {
@@ -280,20 +249,37 @@ public sealed class SettingsStoreSystem : EngineSystem
         }
     }
 
+    /// <summary>How often a quiet writer looks whether the data folder is still there.</summary>
+    const int FolderCheckMs = 1000;
+
     void WriterLoop()
     {
         while (true)
         {
-            byte[] bytes;
-            long gen;
+            byte[]? bytes = null;
+            long gen = 0;
             lock (_gate)
             {
-                while (!_pending && !_stopWriter) Monitor.Wait(_gate);
-                if (!_pending) return;
-                bytes = Serialize(_snapshot);
-                gen = _pendingGen;
-                _pending = false;
-                _writing = true;
+                while (!_pending && !_stopWriter)
+                {
+                    if (!Monitor.Wait(_gate, FolderCheckMs)) break;
+                }
+                if (!_pending)
+                {
+                    if (_stopWriter) return;
+                }
+                else
+                {
+                    bytes = Serialize(_snapshot);
+                    gen = _pendingGen;
+                    _pending = false;
+                    _writing = true;
+                }
+            }
+            if (bytes is null)
+            {
+                CheckDataFolder();
+                continue;
             }
             try
             {
@@ -307,6 +293,22 @@ public sealed class SettingsStoreSystem : EngineSystem
                     Monitor.PulseAll(_gate);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A data folder removed while the game runs is made again and locked at once (not only at the next
+    /// change), so a second copy started meanwhile finds it taken; everything is written back to it.
+    /// </summary>
+    void CheckDataFolder()
+    {
+        try
+        {
+            if (Runtime.DataLock.EnsureHeld()) lock (_gate) _dirty = true;
+        }
+        catch (IOException)
+        {
+            // Another copy has it: the next write says so.
         }
     }
 
@@ -324,6 +326,8 @@ public sealed class SettingsStoreSystem : EngineSystem
             Exception? failure = null;
             try
             {
+                // Only into a folder this copy holds: one removed meanwhile is made and locked again first.
+                Runtime.DataLock.EnsureHeld();
                 writer.Write(FilePath, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -381,130 +385,9 @@ public sealed class SettingsStoreSystem : EngineSystem
     static string Describe(Exception e) => e switch
     {
         UnauthorizedAccessException => "the data folder can't be written to",
+        DataFolderInUseException => "another copy of the game is using the data folder",
         // ENOSPC on Linux and macOS, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
         IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
         _ => e.Message,
     };
-
-    static readonly Comparison<KeyValuePair<string, Stored>> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
-
-    static byte[] Serialize(List<KeyValuePair<string, Stored>> entries)
-    {
-        entries.Sort(ByKey);
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions
-        {
-            Indented = true,
-            // The file is only ever read as JSON, never embedded in HTML: keep non-ASCII text readable.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in entries)
-            {
-                if (v.Text is null) w.WriteNumber(k, v.Number);
-                else w.WriteString(k, v.Text);
-            }
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
-
-    /// <summary>Replaces the contents with the file's (an absent file is an empty store).</summary>
-    void Load()
-    {
-        lock (_gate)
-        {
-            _values.Clear();
-            _dirty = false;
-            var path = FilePath;
-            // A temporary file left by an interrupted write is never the real data.
-            try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget is null) return;
-
-            string? problem;
-            try
-            {
-                problem = Parse(SafeFile.ReadAllBytes(path, MaxFileBytes));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = e.Message;
-            }
-            if (problem is null) return;
-
-            _values.Clear();
-            var aside = MoveAside(path);
-            Log.Warning(aside is not null
-                ? $"Settings file {path} is unreadable ({problem}); moved it to {aside} and started with empty settings"
-                : $"Settings file {path} is unreadable ({problem}) and could not be moved aside; started with empty settings");
-        }
-    }
-
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
-    string? Parse(byte[] bytes)
-    {
-        ReadOnlyMemory<byte> data = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
-        // Pipes and devices read as nothing at all (they are never opened).
-        if (data.IsEmpty) return "empty, or not a regular file";
-        // The JSON reader only checks the encoding of a string when it is read out, and then throws.
-        if (!System.Text.Unicode.Utf8.IsValid(data.Span)) return "not valid UTF-8 text";
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(data);
-        }
-        catch (JsonException e)
-        {
-            return "not valid JSON: " + e.Message;
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return "not a JSON object";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        _values[p.Name] = new Stored(0, p.Value.GetString()!);
-                        break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                        _values[p.Name] = new Stored(i, null);
-                        break;
-                    default:
-                        // One odd entry (say, hand-edited) should not cost every other setting.
-                        Log.Warning($"Settings key \"{p.Name}\" holds {p.Value.GetRawText()}, which is neither a 32-bit integer nor a string; ignored");
-                        break;
-                }
-            }
-        }
-        return null;
-    }
-
-    static string? MoveAside(string path)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        var stem = Path.GetFileNameWithoutExtension(path);
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 100; n++)
-        {
-            var aside = Path.Combine(dir, n == 0 ? $"{stem}.corrupt-{stamp}.json" : $"{stem}.corrupt-{stamp}-{n}.json");
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, aside);
-                else File.Move(path, aside);
-                return aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (File.Exists(aside) || Directory.Exists(aside)) continue;
-                return null;
-            }
-        }
-        return null;
-    }
 }

@@ -103,10 +103,21 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public readonly UIEvent onClick = new();
+    /// <summary>
+    /// Fires on the press instead of the click: a start button whose press may stay held (the finger
+    /// that starts a run is the finger that plays it).
+    /// </summary>
+    public bool clickOnPress;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (clickOnPress && IsActiveAndEnabled && IsInteractable()) onClick.Invoke();
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (clickOnPress || !IsActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();
     }
 

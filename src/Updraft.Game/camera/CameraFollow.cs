@@ -15,6 +15,8 @@ public class CameraFollow : Behaviour
     public Vector3 distance;
     /// <summary>Turn towards the target each frame.</summary>
     public bool lookAt = true;
+    /// <summary>An offset on top of the framing, in world units (the approach's lift); zero leaves the follow as it is.</summary>
+    public Vector3 bias;
 
     [SerializeField] internal bool _FollowX = true;
     [SerializeField] internal bool _FollowY = true;
@@ -46,7 +48,7 @@ public class CameraFollow : Behaviour
             _FollowX ? s.X + (p.X + distance.X - s.X) * _FollowXStrength : current.X,
             _FollowY ? s.Y + (p.Y + distance.Y - s.Y) * _FollowYStrength : current.Y,
             _FollowZ ? s.Z + (p.Z + distance.Z - s.Z) * _FollowZStrength : current.Z);
-        Transform.Position = next;
+        Transform.Position = next + bias;
 
         if (!lookAt) return;
         Transform.LookAt(p);

@@ -369,14 +369,29 @@ public class CameraOcclusion : Behaviour, IPoseWatcher
         }
         // the geometry first: most pieces are far from the line of sight, and whether one is shown walks its parents
         bool inTheWay = looking && (f.active || material == f.original) && InTheWay(ref f, mesh, from, to, step) && r.IsActiveAndEnabled;
-        if (inTheWay)
+        // A piece the camera is inside (or nearer to than its near plane) would fill the frame with
+        // its cut faces: it is hidden at once, not faded, and comes back when the camera is out.
+        // (a box not made anew this frame is stale only when the piece is far from the line of sight, camera included)
+        bool engulfs = looking && (f.active || material == f.original) && f.boxMesh == mesh && !f.transform.WorldChangedSince(f.boxVersion)
+                       && f.boxMeshBounds.Equals(mesh.Bounds) && Engulfs(f.box, from) && r.IsActiveAndEnabled;
+        if (engulfs)
         {
             if (!f.active)
             {
                 f.active = true;
                 r.material = f.faded;
             }
-            f.alpha = MathF.Max(FADED_ALPHA, f.alpha - k);
+            f.alpha = 0f;
+            SetAlpha(in f);
+        }
+        else if (inTheWay)
+        {
+            if (!f.active)
+            {
+                f.active = true;
+                r.material = f.faded;
+            }
+            f.alpha = f.alpha < FADED_ALPHA ? MathF.Min(FADED_ALPHA, f.alpha + k) : MathF.Max(FADED_ALPHA, f.alpha - k);
             SetAlpha(in f);
         }
         else if (f.active)
@@ -436,8 +451,27 @@ public class CameraOcclusion : Behaviour, IPoseWatcher
         return Crosses(centre - new Vector3(radius), centre + new Vector3(radius), from, to);
     }
 
+    /// <summary>How close to a piece's box the camera may come before the piece is hidden: the near plane and a little.</summary>
+    const float NEAR_MARGIN = 0.5f;
+
+    /// <summary>Whether the camera is inside the box or nearer to it than its near plane.</summary>
+    internal static bool Engulfs(in Bounds b, Vector3 camera)
+    {
+        if (Huge(b)) return false;
+        var min = b.Min - new Vector3(NEAR_MARGIN);
+        var max = b.Max + new Vector3(NEAR_MARGIN);
+        return camera.X > min.X && camera.X < max.X && camera.Y > min.Y && camera.Y < max.Y && camera.Z > min.Z && camera.Z < max.Z;
+    }
+
     /// <summary>Whether the renderer's world box, grown by the pilot's size, crosses the line of sight short of the pilot.</summary>
     public static bool InTheWay(MeshRenderer r, Vector3 from, Vector3 to) => InTheWay(WorldBounds.Of(r), from, to);
+
+    /// <summary>Whether the renderer is drawn see-through or hidden with the camera here: in the way, or around the camera.</summary>
+    public static bool Clears(MeshRenderer r, Vector3 from, Vector3 to)
+    {
+        var box = WorldBounds.Of(r);
+        return InTheWay(box, from, to) || Engulfs(box, from);
+    }
 
     static bool InTheWay(in Bounds b, Vector3 from, Vector3 to)
     {

@@ -29,6 +29,22 @@ public class Character : Behaviour
         JUMPING = 2,
     }
 
+    /// <summary>Why a flight ended as <see cref="State.DEAD"/>; <see cref="NONE"/> while it has not.</summary>
+    public enum FailReason
+    {
+        NONE = 0,
+        /// <summary>Came down on the ground before the next platform or the finish.</summary>
+        TOO_SHORT = 1,
+        /// <summary>Came down on the ground past the next platform or the finish.</summary>
+        OVERSHOT = 2,
+        /// <summary>Came down on the ground under a platform, or where none lies ahead.</summary>
+        HIT_GROUND = 3,
+        /// <summary>Fell out of the level.</summary>
+        FELL_OFF = 4,
+        /// <summary>Flew into a side or the underside of a platform, the finish or the start.</summary>
+        HIT_PLATFORM = 5,
+    }
+
     const string TAG_LANDING = "Landing";
     const string TAG_BOUNCER = "Bouncer";
     const string TAG_FINISH = "Finish";
@@ -62,6 +78,27 @@ public class Character : Behaviour
     public bool playing;
     public bool inputDown;
 
+    /// <summary>Why the flight ended as dead (set before the death is announced).</summary>
+    public FailReason failReason;
+
+    // A platform contact is a landing only from above: the normal within 60° of straight up, the feet no lower
+    // than this under the top where the step began, and the centre over the top (a lip touched from beside it
+    // would leave the character standing on nothing).
+    const float LANDING_NORMAL_MIN_Y = 0.5f;
+    const float LANDING_FEET_SLACK = 0.25f;
+    const float LANDING_FOOTPRINT_SLACK = 0.1f;
+
+    /// <summary>
+    /// Where the body was when the step before the current one began. An overlap made by a step's move is
+    /// found by the next step, so that is where a contact reported now started from.
+    /// </summary>
+    Vector3 earlierStepFrom, stepFrom;
+    bool stepped;
+    float leftZ = float.NegativeInfinity;
+
+    /// <summary>The far edge (world z) of the platform the character last landed on: the flight's point of departure.</summary>
+    public float LeftZ => leftZ;
+
     /// <summary>x: forward launch speed (world z); y: upward launch speed.</summary>
     readonly Vector2 launchVelocity = new(3.25f, 35f);
     /// <summary>Seconds since the last speed-boost restart.</summary>
@@ -81,6 +118,8 @@ public class Character : Behaviour
     public event Action<SceneObject>? OnCollisionFinish;
     public event Action<SceneObject>? OnCollisionObjective;
     public event Action<SceneObject>? OnCollisionGround;
+    /// <summary>A platform, the finish or the start was touched from the side or below: a crash.</summary>
+    public event Action<SceneObject>? OnCollisionSide;
 
     protected override void Awake()
     {
@@ -88,10 +127,12 @@ public class Character : Behaviour
         if (body is not null)
         {
             // The body only carries the flight: it must collide with static geometry (a dynamic body),
-            // take no engine gravity while flying and never tumble.
+            // take no engine gravity while flying and never tumble. A step moves it a unit or more, further
+            // than a target part is thick: its contacts are swept along the step, whatever the template says.
             body.isKinematic = false;
             body.useGravity = false;
             body.constraints |= RigidbodyConstraints.FreezeRotation;
+            if (body.collisionDetectionMode == CollisionDetectionMode.Discrete) body.collisionDetectionMode = CollisionDetectionMode.Continuous;
         }
     }
 
@@ -106,8 +147,11 @@ public class Character : Behaviour
         }
         if (body is not null)
         {
+            earlierStepFrom = stepped ? stepFrom : body.Position;
+            stepFrom = body.Position;
+            stepped = true;
             body.Velocity = Vector3.Zero;
-            body.MovePosition(body.Position + movementVector * dt);
+            body.MovePosition(stepFrom + movementVector * dt);
         }
         if (movementVector.Y < 0f) SetMovementState(MovementState.DEFAULT);
         CheckDeath();
@@ -122,7 +166,7 @@ public class Character : Behaviour
         var position = Transform.Position;
         var generator = level!.GetComponent<LevelGenerator>();
         float deathY = generator is not null ? generator.GetDeathY(position) : level.GetLowestY();
-        if (position.Y < deathY - 50f) Die();
+        if (position.Y < deathY - 50f) Die(FailReason.FELL_OFF);
     }
 
     // ---- flight model ----
@@ -231,9 +275,12 @@ public class Character : Behaviour
     }
 
     /// <summary>Ends the flight as dead (once).</summary>
-    public void Die()
+    public void Die() => Die(FailReason.NONE);
+
+    void Die(FailReason reason)
     {
         if (IsOver) return;
+        failReason = reason;
         SetState(State.DEAD);
         OnDie?.Invoke();
     }
@@ -266,21 +313,66 @@ public class Character : Behaviour
     // ---- contacts ----
 
     // The tag is that of the other body's object; the handlers get the other collider's object.
-    protected override void OnCollisionEnter(Collision collision) =>
-        RouteCollision(collision.SceneObject.Tag, collision.Collider.SceneObject);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var tag = collision.SceneObject.Tag;
+        bool fromAbove = tag is not (TAG_LANDING or TAG_FINISH) || ComesDownOnTop(collision);
+        RouteCollision(tag, collision.Collider.SceneObject, fromAbove, collision.Collider);
+    }
 
     protected override void OnTriggerEnter(Collider other) => RouteTrigger(other.SceneObject);
 
-    internal void RouteCollision(string tag, SceneObject with)
+    /// <summary>A contact that came down onto the top of the touched collider.</summary>
+    internal void RouteCollision(string tag, SceneObject with) => RouteCollision(tag, with, true, with.GetComponent<Collider>());
+
+    /// <summary>
+    /// A contact with a tagged object. A platform, the finish or the start grounds or completes only when the
+    /// character came down onto its top (<paramref name="fromAbove"/>); touched from the side or below it is a crash.
+    /// </summary>
+    internal void RouteCollision(string tag, SceneObject with, bool fromAbove, Collider? collider)
     {
         switch (tag)
         {
-            case TAG_LANDING: HitLanding(with); break;
+            case TAG_LANDING when fromAbove || IsOver: HitLanding(with, collider); break;
             case TAG_BOUNCER: OnCollisionBouncer?.Invoke(with); break;
-            case TAG_FINISH: HitFinish(with); break;
+            case TAG_FINISH when fromAbove || IsOver: HitFinish(with); break;
+            case TAG_LANDING or TAG_FINISH: HitSide(with); break;
             case TAG_OBJECTIVE: OnCollisionObjective?.Invoke(with); break;
             case TAG_GROUND: HitGround(with); break;
         }
+    }
+
+    /// <summary>
+    /// Whether a contact with a platform is a landing: the contact pushes the character up, its feet were
+    /// not under the top when the step began, and it stands over the top now.
+    /// </summary>
+    bool ComesDownOnTop(in Collision contact)
+    {
+        if (contact.Normal.Y < LANDING_NORMAL_MIN_Y) return false;
+        var now = Transform.Position;
+        return LandsOnTop(stepped ? earlierStepFrom : now, now, FeetDepth(), contact.Collider.WorldBounds);
+    }
+
+    /// <summary>
+    /// The shape of the landing rule, for anything that plans or predicts a flight: a step from
+    /// <paramref name="from"/> to <paramref name="now"/> of a character whose feet are <paramref name="feetDepth"/>
+    /// under its centre comes down on the top of <paramref name="platform"/> when the feet were not under the top
+    /// as it began and the centre stands over the top at its end.
+    /// </summary>
+    public static bool LandsOnTop(Vector3 from, Vector3 now, float feetDepth, in Bounds platform)
+    {
+        if (from.Y - feetDepth < platform.Max.Y - LANDING_FEET_SLACK) return false;
+        return now.X >= platform.Min.X - LANDING_FOOTPRINT_SLACK && now.X <= platform.Max.X + LANDING_FOOTPRINT_SLACK
+            && now.Z >= platform.Min.Z - LANDING_FOOTPRINT_SLACK && now.Z <= platform.Max.Z + LANDING_FOOTPRINT_SLACK;
+    }
+
+    /// <summary>How far the character's solid shape reaches below its origin.</summary>
+    float FeetDepth()
+    {
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { isTrigger: false } own) return Transform.Position.Y - own.WorldBounds.Min.Y;
+        return 0f;
     }
 
     internal void RouteTrigger(SceneObject other)
@@ -288,13 +380,14 @@ public class Character : Behaviour
         if (other.Tag == TAG_OBJECTIVE) OnCollisionObjective?.Invoke(other);
     }
 
-    void HitLanding(SceneObject with)
+    void HitLanding(SceneObject with, Collider? collider)
     {
         OnCollisionLanding?.Invoke(with);
         SetState(State.GROUNDED);
         movementVector = Vector3.Zero;
         if (body is not null) body.useGravity = true;
         playing = true;
+        if (!IsOver) leftZ = collider is not null ? collider.WorldBounds.Max.Z : with.Transform.Position.Z;
     }
 
     void HitFinish(SceneObject with)
@@ -310,8 +403,28 @@ public class Character : Behaviour
     {
         if (IsOver) return;
         OnCollisionGround?.Invoke(with);
-        Die();
+        Die(GroundReason());
         StopAndSettle();
+    }
+
+    /// <summary>Flew into a platform's side or underside: the flight ends there and the body drops.</summary>
+    void HitSide(SceneObject with)
+    {
+        if (IsOver) return;
+        OnCollisionSide?.Invoke(with);
+        Die(FailReason.HIT_PLATFORM);
+        // The face pushes the body off and it falls beside it: held in place on x and z against a face it
+        // would hang there (or, pressed into it, go wild).
+        movementVector = Vector3.Zero;
+        if (body is not null) body.useGravity = true;
+    }
+
+    /// <summary>Short of the next platform, past it, or plain ground, judged on the current level's course.</summary>
+    FailReason GroundReason()
+    {
+        var controller = StaticHelper.levelController;
+        var level = controller.IsAlive() ? controller.currentLevel : null;
+        return level.IsAlive() ? level!.MissAt(Transform.Position, leftZ) : FailReason.HIT_GROUND;
     }
 
     // Only vertical motion stays free, so the body settles where it stopped.

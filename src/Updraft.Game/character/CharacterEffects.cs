@@ -7,7 +7,7 @@ namespace Updraft.Game;
 public class CharacterEffects : Behaviour
 {
     public SceneObject? finishEffectPrefab;
-    /// <summary>Switched on by the developer key F.</summary>
+    /// <summary>Switched on by the developer key F (with the developer tools on, like the other developer keys).</summary>
     public SceneObject? specialTrailParticles;
     // Parts of the effect set that the template animates on its own.
     public SceneObject? projector;
@@ -31,7 +31,7 @@ public class CharacterEffects : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F) && specialTrailParticles.IsAlive()) specialTrailParticles!.SetActive(true);
+        if (Input.GetKeyDown(Key.F) && DeveloperTools.Enabled && specialTrailParticles.IsAlive()) specialTrailParticles!.SetActive(true);
     }
 
     void OnFinish()

@@ -62,6 +62,7 @@ public class CharacterVisual : Behaviour
         c.OnComplete += OnComplete;
         c.OnCollisionObjective += OnCollisionObjective;
         c.OnCollisionGround += OnCollisionGround;
+        c.OnCollisionSide += OnCollisionSide;
     }
 
     /// <summary>Instantiates the character template and the glider, and takes their parts.</summary>
@@ -149,7 +150,12 @@ public class CharacterVisual : Behaviour
         if (follow is not null) follow.Target = null;
     }
 
-    public void OnCollisionGround(SceneObject ground)
+    public void OnCollisionGround(SceneObject ground) => Crash();
+
+    /// <summary>Flown into a platform's side or underside: the same crash as on the ground.</summary>
+    public void OnCollisionSide(SceneObject platform) => Crash();
+
+    void Crash()
     {
         // Stops the flight step: the body only settles from now on.
         if (character.IsAlive()) character!.Enabled = false;

@@ -24,6 +24,8 @@ public class GameController : Behaviour
     public int currency;
     /// <summary>Stars gained since the level started (the run's stars on the end screens).</summary>
     public int currencyGained;
+    /// <summary>Why the level was lost (the character's reason at its death); <see cref="Character.FailReason.NONE"/> until then.</summary>
+    public Character.FailReason failReason;
 
     protected override void Awake()
     {
@@ -129,6 +131,7 @@ public class GameController : Behaviour
 
     public void OnLevelFailed()
     {
+        failReason = FailedCharacter() is { } character ? character.failReason : Character.FailReason.NONE;
         TulokitTracker.LevelFailed(LevelNumber, 0);
         if (Levels?.Generator is not null) EndlessMode.RecordScore(score);
         bool finished = StaticHelper.player.IsAlive() && StaticHelper.player.HasFinishedLevel();
@@ -136,6 +139,15 @@ public class GameController : Behaviour
         if (Director is { } director)
             Tweens.DelayedCall(delay, () => director.EnterPanel<GameOver>(true), realTime: true).SetTarget(this);
         SettingsStore.SetInt(KEY_INTERSTITIALS_LEVEL_LOST, 1);
+    }
+
+    /// <summary>The player's character whose death is being reported.</summary>
+    static Character? FailedCharacter()
+    {
+        var player = StaticHelper.player;
+        if (!player.IsAlive()) return null;
+        if (player.character.IsAlive()) return player.character;
+        return player.visual.IsAlive() && player.visual.character.IsAlive() ? player.visual.character : null;
     }
 
     public void OnLevelComplete()

@@ -170,6 +170,8 @@ public static class GameplayScene
         var player = playerObject.AddComponent<Player>();
         player.visual = visual;
         playerObject.AddComponent<CharacterShadow>();
+        playerObject.AddComponent<LandingGuide>();
+        playerObject.AddComponent<PlatformEdges>();
 
         // Start framed on the platform.
         rig.Transform.Position = PlayerStart + cameraController.groundedCameraDistance;

@@ -17,6 +17,7 @@ public static class PersistentData
     const string DATA_SCORE = "SCORE";
     const string DATA_CURRENCY = "CURRENCY";
     const string DATA_RATE_SHOWN = "RATE_SHOW";
+    const string DATA_MUSIC_HINT = "MUSIC_HINT";
     const string FIRST_LAUNCH = "__FIRST__LAUNCH__";
 
     /// <summary>Raised with the music switch on every save and at start-up; lives for the whole process.</summary>
@@ -97,6 +98,11 @@ public static class PersistentData
         SaveAntialiasingState(on);
         return on;
     }
+
+    /// <summary>Whether the first start's pointer to the music switch was shown (it shows once per installation).</summary>
+    public static bool LoadMusicHintShown() => SettingsStore.GetInt(DATA_MUSIC_HINT, 0) == 1;
+
+    public static void SaveMusicHintShown() => SettingsStore.SetInt(DATA_MUSIC_HINT, 1);
 
     /// <summary>Remembers whether the window's renderer was a CPU one, for the default of smooth edges.</summary>
     public static void SaveSoftwareRenderer(bool software)

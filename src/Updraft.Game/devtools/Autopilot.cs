@@ -326,33 +326,11 @@ public sealed class Autopilot : Behaviour
             if (Bounds(collider) is { } b) yield return b;
     }
 
-    /// <summary>The world-space bounds of a box, sphere or box-like mesh collider.</summary>
-    static FlightBox? Bounds(Collider collider)
+    /// <summary>The world-space bounds of a box, sphere or mesh collider.</summary>
+    internal static FlightBox? Bounds(Collider collider)
     {
-        Vector3 center, size;
-        switch (collider)
-        {
-            case BoxCollider b: center = b.center; size = b.size; break;
-            case SphereCollider s: center = s.center; size = new Vector3(s.radius * 2f); break;
-            case MeshCollider m when m.points is not { Length: > 0 }: center = m.center; size = m.size; break;
-            case MeshCollider m:
-                var lo = new Vector3(float.MaxValue);
-                var hi = new Vector3(float.MinValue);
-                foreach (var q in m.points!) { lo = Vector3.Min(lo, q); hi = Vector3.Max(hi, q); }
-                center = (lo + hi) / 2f; size = hi - lo;
-                break;
-            default: return null;
-        }
-        var world = collider.Transform.LocalToWorld;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = center + size * 0.5f * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-            var w = Vector3.Transform(corner, world);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return new FlightBox { min = min, max = max };
+        if (collider is not (BoxCollider or SphereCollider or MeshCollider)) return null;
+        var box = collider.WorldBounds;
+        return new FlightBox { min = box.Min, max = box.Max };
     }
 }

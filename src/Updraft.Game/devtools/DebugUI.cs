@@ -82,29 +82,43 @@ public class DebugUI : Behaviour
         loaded = true;
     }
 
-    // The ranges of the panel's sliders.
-    const float ROTATION_SPEED_MAX = 2f, GRAVITY_MAX = 4f, DRAG_MAX = 2f, GLIDER_BOOST_MAX = 5f;
+    // The ranges the panel's sliders offer, and so the only values the record can hold. Gravity stops
+    // short of 0: without it the character never comes down onto the start platform and the level
+    // cannot be started.
+    internal const float ROTATION_SPEED_MIN = 0f, ROTATION_SPEED_MAX = 2f;
+    internal const float GRAVITY_MIN = 0.25f, GRAVITY_MAX = 4f;
+    internal const float DRAG_MIN = 0f, DRAG_MAX = 2f;
+    internal const float GLIDER_BOOST_MIN = 0f, GLIDER_BOOST_MAX = 5f;
 
     /// <summary>
-    /// A multiplier that is not a number (a hand-edited or damaged record) would leave a character
-    /// that never lands: it goes back to its default, an infinite one to the end of its slider.
+    /// A stored record comes from a file that may be damaged or edited by hand: each multiplier is held
+    /// to its slider's range (one outside it leaves a character that hovers, or a flight that never
+    /// ends), one that is not a finite number takes its default, and the rotation mode is 0 or 1.
     /// </summary>
     internal static Values Repaired(Values v)
     {
-        v.rotationSpeedMultiplier = Finite(v.rotationSpeedMultiplier, ROTATION_SPEED_MAX, nameof(Values.rotationSpeedMultiplier));
-        v.gravityMultiplier = Finite(v.gravityMultiplier, GRAVITY_MAX, nameof(Values.gravityMultiplier));
-        v.dragMultiplier = Finite(v.dragMultiplier, DRAG_MAX, nameof(Values.dragMultiplier));
-        v.gliderBoostMultiplier = Finite(v.gliderBoostMultiplier, GLIDER_BOOST_MAX, nameof(Values.gliderBoostMultiplier));
+        var d = Values.Defaults;
+        v.rotationSpeedMultiplier = InRange(v.rotationSpeedMultiplier, ROTATION_SPEED_MIN, ROTATION_SPEED_MAX, d.rotationSpeedMultiplier, nameof(Values.rotationSpeedMultiplier));
+        v.gravityMultiplier = InRange(v.gravityMultiplier, GRAVITY_MIN, GRAVITY_MAX, d.gravityMultiplier, nameof(Values.gravityMultiplier));
+        v.dragMultiplier = InRange(v.dragMultiplier, DRAG_MIN, DRAG_MAX, d.dragMultiplier, nameof(Values.dragMultiplier));
+        v.gliderBoostMultiplier = InRange(v.gliderBoostMultiplier, GLIDER_BOOST_MIN, GLIDER_BOOST_MAX, d.gliderBoostMultiplier, nameof(Values.gliderBoostMultiplier));
+        if (v.rotationMode is not (0 or 1))
+        {
+            Warn(nameof(Values.rotationMode), v.rotationMode, 1);
+            v.rotationMode = 1;
+        }
         return v;
     }
 
-    static float Finite(float value, float max, string name)
+    static float InRange(float value, float min, float max, float fallback, string name)
     {
-        if (float.IsFinite(value)) return value;
-        float repaired = float.IsNaN(value) ? 1f : value > 0f ? max : 0f;
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored \"{0}\" has {1} = {2}, which cannot be used; using {3}", VALUES_KEY, name, value, repaired));
+        float repaired = float.IsFinite(value) ? Math.Clamp(value, min, max) : fallback;
+        if (repaired != value || !float.IsFinite(value)) Warn(name, value, repaired);
         return repaired;
     }
+
+    static void Warn(string name, object value, object repaired) =>
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Stored \"{0}\" has {1} = {2}, which cannot be used; using {3}", VALUES_KEY, name, value, repaired));
 
     protected override void Awake() => Init();
 
@@ -162,10 +176,10 @@ public class DebugUI : Behaviour
         CreateButton("Get 100 stars", Color.Green, GainStars);
 
         CreateToggle("Rotation mode", values.rotationMode == 1, on => values.rotationMode = on ? 1 : 0);
-        CreateSlider("Rotation Speed", values.rotationSpeedMultiplier, 0f, 2f, v => values.rotationSpeedMultiplier = v);
-        CreateSlider("Gravity Multiplier", values.gravityMultiplier, 0f, 4f, v => values.gravityMultiplier = v);
-        CreateSlider("Drag Multiplier", values.dragMultiplier, 0f, 2f, v => values.dragMultiplier = v);
-        CreateSlider("GliderBoost Multiplier", values.gliderBoostMultiplier, 0f, 5f, v => values.gliderBoostMultiplier = v);
+        CreateSlider("Rotation Speed", values.rotationSpeedMultiplier, ROTATION_SPEED_MIN, ROTATION_SPEED_MAX, v => values.rotationSpeedMultiplier = v);
+        CreateSlider("Gravity Multiplier", values.gravityMultiplier, GRAVITY_MIN, GRAVITY_MAX, v => values.gravityMultiplier = v);
+        CreateSlider("Drag Multiplier", values.dragMultiplier, DRAG_MIN, DRAG_MAX, v => values.dragMultiplier = v);
+        CreateSlider("GliderBoost Multiplier", values.gliderBoostMultiplier, GLIDER_BOOST_MIN, GLIDER_BOOST_MAX, v => values.gliderBoostMultiplier = v);
         CreateToggle("Developer customize", values.developerCustomize, on => values.developerCustomize = on);
         CreateToggle("Frame timings", FrameTimingsShown, ShowFrameTimings);
     }

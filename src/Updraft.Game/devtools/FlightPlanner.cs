@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -283,9 +284,10 @@ public sealed class FlightPlanner
 
             Character.IntegratePhysics(ref v, gliding, STEP, timer / BOOST_WINDOW, values);
             timer += STEP;
+            var before = p;
             p += v * STEP;
 
-            var end = Touch(ref p, ref v, ref score, ref stars, ref o.landedNearZ, ref o.landedFarZ);
+            var end = Touch(before, ref p, ref v, ref score, ref stars, ref o.landedNearZ, ref o.landedFarZ);
             if (end != FlightEnd.None) { o.end = end; break; }
             if (p.Y < deathY || p.Z > farthestGoal + 20f) { o.end = FlightEnd.Died; break; }
         }
@@ -317,7 +319,7 @@ public sealed class FlightPlanner
         };
     }
 
-    FlightEnd Touch(ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedNearZ, ref float landedFarZ)
+    FlightEnd Touch(Vector3 before, ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedNearZ, ref float landedFarZ)
     {
         int c = Cell(p.Z);
         if (c < 0 || c >= cells.Length) return FlightEnd.None;
@@ -331,16 +333,15 @@ public sealed class FlightPlanner
             if (p.X < b.min.X - r || p.X > b.max.X + r) continue;
             switch (b.kind)
             {
+                // the side or the underside of a platform is a crash: only its top lands or finishes
                 case FlightObstacle.Finish:
-                    // only the top finishes; its side or underside ends the flight
-                    if (p.Y < b.max.Y) return FlightEnd.Died;
+                    if (!OnTop(before, p, b)) return FlightEnd.Died;
                     landedNearZ = b.min.Z;
                     landedFarZ = b.max.Z;
                     return FlightEnd.Finished;
                 case FlightObstacle.Ground: end = FlightEnd.Died; break;
                 case FlightObstacle.Landing:
-                    // grounded on its side or underneath, a launch only bumps into it again: count that as lost
-                    if (p.Y < b.max.Y) end = FlightEnd.Died;
+                    if (!OnTop(before, p, b)) end = FlightEnd.Died;
                     else if (end == FlightEnd.None) { end = FlightEnd.Landed; landedNearZ = b.min.Z; landedFarZ = b.max.Z; }
                     break;
                 case FlightObstacle.Springboard:
@@ -359,6 +360,9 @@ public sealed class FlightPlanner
         }
         return end;
     }
+
+    bool OnTop(Vector3 before, Vector3 now, in FlightBox b) =>
+        Character.LandsOnTop(before, now, characterRadius, Bounds.FromMinMax(b.min, b.max));
 
     /// <summary>Height above a platform's top at which the default pilot arrives before its near edge (varied per schedule).</summary>
     float arrival = 6f;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Engine;
 
 namespace Updraft.Game;
@@ -57,6 +58,51 @@ public class Level : Behaviour
         float max = entities[0].Transform.Position.Z;
         foreach (var e in entities) max = MathF.Max(max, e.Transform.Position.Z);
         return max;
+    }
+
+    /// <summary>
+    /// The landing platform or finish a flight heads for after leaving a platform whose far edge is at
+    /// <paramref name="leftZ"/>: of those that end further on, the one that begins first. False when there is
+    /// none (an endless stage has no finish).
+    /// </summary>
+    public bool NextGoal(float leftZ, out Bounds goal)
+    {
+        goal = default;
+        bool found = false;
+        foreach (var e in entities)
+        {
+            if (e is not (Landing or Finish) || !e.IsAlive()) continue;
+            var box = GoalBounds(e);
+            if (box.Max.Z <= leftZ + GOAL_EDGE_SLACK) continue;
+            if (!found || box.Min.Z < goal.Min.Z)
+            {
+                goal = box;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Platforms that end this close past the one left are that same platform.</summary>
+    const float GOAL_EDGE_SLACK = 0.5f;
+
+    static Bounds GoalBounds(LevelEntity e)
+    {
+        var collider = e.GetComponent<Collider>();
+        return collider is not null ? collider.WorldBounds : new Bounds(e.Transform.Position, Vector3.Zero);
+    }
+
+    /// <summary>
+    /// Why a flight that left the platform ending at <paramref name="leftZ"/> and came down at
+    /// <paramref name="point"/> missed: short of the next platform or finish, past it, or neither (under it, or
+    /// with nothing ahead), which is plain ground.
+    /// </summary>
+    public Character.FailReason MissAt(Vector3 point, float leftZ)
+    {
+        if (!NextGoal(leftZ, out var goal)) return Character.FailReason.HIT_GROUND;
+        if (point.Z < goal.Min.Z) return Character.FailReason.TOO_SHORT;
+        if (point.Z > goal.Max.Z) return Character.FailReason.OVERSHOT;
+        return Character.FailReason.HIT_GROUND;
     }
 
     /// <summary>Tells the owner (which then makes a new level) and removes this level at the end of the frame.</summary>

@@ -20,14 +20,16 @@ public class LevelGenerator : Level
     public float stepAhead = 200f, stepAheadSpread = 25f, stepDown = 175f, stepDownSpread = 40f;
     /// <summary>The targets' size at the first stage (1: as the variants are made).</summary>
     public float targetScale = 1f;
-    /// <summary>Each stage after the first lengthens the chain's steps by this share of the first stage's and shrinks the targets by it, down to <see cref="minTargetScale"/>.</summary>
+    /// <summary>Each stage after the first lengthens the chain's steps by this share of the first stage's and shrinks the targets by it, down to <see cref="minTargetScale"/>, up to <see cref="hardestStage"/>.</summary>
     public float hardening;
     public float minTargetScale = 1f;
+    /// <summary>The stage (0-based) from which the chain asks no more: later stages ask only a higher goal.</summary>
+    public int hardestStage = 15;
     /// <summary>How much the score goal grows with each stage.</summary>
     public int goalStep = 75;
 
-    float StageSteps => 1f + hardening * stage;
-    float StageScale => MathF.Max(minTargetScale, targetScale * (1f - hardening * stage));
+    float StageSteps => 1f + hardening * Math.Min(stage, hardestStage);
+    float StageScale => MathF.Max(minTargetScale, targetScale * (1f - hardening * Math.Min(stage, hardestStage)));
     const float SCENERY_DEPTH = 375f;
     const float SCENERY_BEHIND = 100f;
     static readonly Vector3 TargetEuler = new(-65f, 0f, 0f);

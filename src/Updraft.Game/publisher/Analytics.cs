@@ -84,7 +84,7 @@ public sealed class AnalyticsFile : IAnalyticsSink
     void Rotate()
     {
         Close();
-        File.Move(FilePath, RotatedFilePath, overwrite: true);
+        SafeFile.MoveOver(FilePath, RotatedFilePath);
     }
 
     public void Close()

@@ -52,7 +52,7 @@ public static class CrashReporter
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > 0 && info.Length + System.Text.Encoding.UTF8.GetByteCount(text) > MAX_FILE_BYTES)
-                    File.Move(path, Log.OlderCopyPath(path), overwrite: true);
+                    SafeFile.MoveOver(path, Log.OlderCopyPath(path));
                 using (var fs = SafeFile.OpenAppend(path)) fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
             }
             Log.Error("Unhandled exception recorded in " + path + ": " + (exception?.Message ?? "unknown"));

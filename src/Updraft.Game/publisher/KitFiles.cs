@@ -1,4 +1,5 @@
 using System.Text;
+using Updraft.Engine;
 
 namespace Updraft.Game;
 
@@ -10,28 +11,8 @@ public static class KitFiles
 
     static readonly UTF8Encoding Utf8 = new(false);
 
-    /// <summary>Writes the text to a temporary file next to the target, flushes it to disk and renames it over the target.</summary>
-    public static void WriteAtomic(string path, string text)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Utf8.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    /// <summary>Writes the text to a temporary file next to the target, flushes it to disk and renames it over the target, never through a link.</summary>
+    public static void WriteAtomic(string path, string text) => SafeFile.WriteAtomic(path, Utf8.GetBytes(text));
 
     /// <summary>A configuration key may name a file (or an application key a path segment) only when it is one plain file name.</summary>
     public static bool IsPlainFileName(string name)

@@ -38,14 +38,15 @@ public sealed class Storage
             {
                 text = SafeFile.ReadAllText(path, KitFiles.MAX_FILE_BYTES);
                 s = JsonSerializer.Deserialize<Storage>(text, RemoteConfig.Json) ?? throw new JsonException("empty document");
-                Log.Info("Loaded TuloKit storage config " + text);
+                // The path, not the text: whatever the file holds never goes into the log.
+                Log.Info("Loaded TuloKit storage config " + path);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                Log.Warning($"The kit storage {path} is unreadable ({e.Message}); starting from a fresh one");
+                Log.Warning($"The kit storage {path} is unreadable ({SafeFile.Why(e)}); starting from a fresh one");
                 s = null;
                 // Renamed, not copied: copying a pipe or a device never ends.
-                try { File.Move(path, path + ".broken", overwrite: true); }
+                try { SafeFile.MoveOver(path, path + ".broken"); }
                 catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { }
             }
         }

@@ -32,6 +32,11 @@ public sealed class TuloKitSettings
     public float adFailRate = 0.1f;
     /// <summary>Whether the local ad network asks for data-protection consent.</summary>
     public bool consentRequired = true;
+    /// <summary>
+    /// The game's page in a store (an http(s) address) that a good rating opens on the desktop. Empty
+    /// (the default): the rating dialog only thanks the player.
+    /// </summary>
+    public string storePage = "";
 
     static readonly (string env, string member)[] Variables =
     {
@@ -46,6 +51,7 @@ public sealed class TuloKitSettings
         ("UPDRAFT_AD_LOAD_DELAY", nameof(adLoadDelay)),
         ("UPDRAFT_AD_FAIL_RATE", nameof(adFailRate)),
         ("UPDRAFT_CONSENT_REQUIRED", nameof(consentRequired)),
+        ("UPDRAFT_STORE_PAGE", nameof(storePage)),
     };
 
     static TuloKitSettings? _current;
@@ -105,7 +111,7 @@ public sealed class TuloKitSettings
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Publisher settings file {file} is unreadable and was ignored: {e.Message}");
+                Log.Warning($"Publisher settings file {file} is unreadable and was ignored: {SafeFile.Why(e)}");
             }
         }
         foreach (var (env, member) in Variables)
@@ -141,6 +147,11 @@ public sealed class TuloKitSettings
                 if (t is "1" or "true" or "yes") consentRequired = true;
                 else if (t is "0" or "false" or "no") consentRequired = false;
                 else Log.Warning($"{source}: {member} must be 1 or 0; kept {(consentRequired ? 1 : 0)}");
+                break;
+            case nameof(storePage):
+                var page = text.Trim();
+                if (Uri.TryCreate(page, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") storePage = uri.AbsoluteUri;
+                else Log.Warning($"{source}: {member} must be an http or https address; no store page is opened");
                 break;
         }
     }

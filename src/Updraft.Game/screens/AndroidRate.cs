@@ -4,25 +4,31 @@ namespace Updraft.Game;
 
 /// <summary>
 /// The in-game five-star rating dialog, shown once over the main menu off iOS. The close button
-/// unlocks after 3 s and the rate button after the first pick; four or five stars open the app's
-/// page in the store.
+/// unlocks after 3 s and the rate button after the first pick; four or five stars thank the player
+/// and open the app's page in the store: Android's store, or on the desktop the configured store page
+/// (<see cref="TuloKitSettings.storePage"/>; none by default, so no dead link).
 /// </summary>
 public class AndroidRate : UIPanel
 {
     const float CLOSE_UNLOCK_DELAY = 3f;
     const float CLOSE_FADE = 0.5f;
     const string STORE_LINK = "market://details?id=";
+    public const string THANKS = "THANK YOU!";
 
     public RateStar[] stars = Array.Empty<RateStar>();
     public SceneObject rateDisabled = null!;
     public SceneObject rateEnabled = null!;
     public CanvasGroup closeButton = null!;
+    /// <summary>The line under the title: the prompt, or the thanks once four or five stars are picked.</summary>
+    public Text? subtitle;
+    string? prompt;
     /// <summary>1 … 5 once a star was picked; −1 until then.</summary>
     public int lastRating = -1;
 
     public override void Show(bool with_animation)
     {
         base.Show(with_animation);
+        if (subtitle is not null) subtitle.text = prompt ??= subtitle.text;
         foreach (var star in stars)
         {
             star.SetActivated(false, false);
@@ -52,6 +58,11 @@ public class AndroidRate : UIPanel
             rateDisabled.SetActive(false);
         }
         lastRating = star.iterator + 1;
+        if (subtitle is not null)
+        {
+            prompt ??= subtitle.text;
+            subtitle.text = lastRating > 3 ? THANKS : prompt;
+        }
         foreach (var s in stars)
         {
             s.SetActivated(star.iterator >= s.iterator, true);
@@ -61,9 +72,14 @@ public class AndroidRate : UIPanel
 
     public void OnRateButton()
     {
-        if (lastRating > 3) Application.OpenURL(STORE_LINK + Application.Identifier);
+        if (lastRating > 3 && StorePage() is { } page) Application.OpenURL(page);
         Exit();
     }
+
+    /// <summary>Where a good rating sends the player: the store on Android, else the configured page if any.</summary>
+    static string? StorePage() =>
+        Application.Platform == RuntimePlatform.Android ? STORE_LINK + Application.Identifier
+        : TuloKitSettings.Current.storePage is { Length: > 0 } page ? page : null;
 
     public void OnCloseButton() => Exit();
 

@@ -53,10 +53,13 @@ static class CounterText
 public class SettingsButton : UIHeader
 {
     public Action? OnActivate;
+    /// <summary>The first start's pointer to the music switch, gone once the gear is pressed.</summary>
+    public MusicHint? musicHint;
 
     public void OnSettingsButton()
     {
         StaticHelper.audio.uiClick.Play();
+        if (musicHint.IsAlive()) musicHint!.Dismiss();
         OnActivate?.Invoke();
     }
 }

@@ -26,6 +26,8 @@ public abstract class LevelEndScreen : UIPanel
     /// <summary>What the run earned, shown as it stood when the screen opened (the score header then counts down).</summary>
     public Text? runScoreLabel;
     public Text? runStarsLabel;
+    /// <summary>The lose card's line under its ribbon: why the level was lost.</summary>
+    public Text? reasonLabel;
 
     /// <summary>The 1-based number of the level just played, from the stored 0-based number.</summary>
     protected abstract int LevelShown(int storedLevelNumber);
@@ -52,6 +54,7 @@ public abstract class LevelEndScreen : UIPanel
         var game = StaticHelper.gameController;
         if (runScoreLabel is not null) runScoreLabel.text = game.score.ToString(CultureInfo.InvariantCulture);
         if (runStarsLabel is not null) runStarsLabel.text = "+" + game.currencyGained.ToString(CultureInfo.InvariantCulture);
+        if (reasonLabel is not null) reasonLabel.text = GameOver.FailureLine(game.failReason);
         nextButton.alpha = 0f;
         nextButton.interactable = false;
         nextButton.blocksRaycasts = false;
@@ -139,4 +142,15 @@ public class GameOver : LevelEndScreen
     protected override bool StepsPlaySound => false;
 
     public void OnRetryButton() => StaticHelper.gameController.Restart();
+
+    /// <summary>The card's line under its ribbon for why the level was lost; empty when there is none to tell.</summary>
+    public static string FailureLine(Character.FailReason reason) => reason switch
+    {
+        Character.FailReason.TOO_SHORT => "TOO SHORT",
+        Character.FailReason.OVERSHOT => "OVERSHOT",
+        Character.FailReason.HIT_GROUND => "HIT THE GROUND",
+        Character.FailReason.FELL_OFF => "FELL OFF",
+        Character.FailReason.HIT_PLATFORM => "HIT THE PLATFORM",
+        _ => "",
+    };
 }

@@ -129,7 +129,8 @@ public static partial class ScreensFactory
         menu.campaignTagline = menu.tagline.text;
         menu.modeSwitch = ModeSwitch.Create(rt, new Vector2(0f, -800f), TopCentre, menu.OnLevelsButton, menu.OnEndlessButton);
 
-        BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Theme.Sun, menu.OnStartButton, BottomCentre);
+        // the press starts the run, so a finger that stays down from PLAY on glides after the launch
+        BigButton(rt, "StartButton", "PLAY", new Vector2(0f, 620f), new Vector2(720f, 210f), Theme.Sun, menu.OnStartButton, BottomCentre).clickOnPress = true;
         BigButton(rt, "CustomizeButton", "CUSTOMIZE", new Vector2(0f, 390f), new Vector2(560f, 150f), Theme.Plum, menu.OnCustomizeButton, BottomCentre);
         return menu;
     }
@@ -165,6 +166,7 @@ public static partial class ScreensFactory
         finger.raycastTarget = false;
         Widgets.SceneLabel(tutorialRect, "Hint", "HOLD TO GLIDE", 80f, new Vector2(0f, -110f), new Vector2(880f, 120f));
 
+        hud.landingCue = LandingCueView.Create(rt);
         hud.scoreAnimaiton = ScorePopupTemplate();
         return hud;
     }
@@ -188,14 +190,14 @@ public static partial class ScreensFactory
     public static GameWin BuildGameWin(Transform parent)
     {
         // No dimming: the finish celebration plays above the card.
-        var win = BuildLevelEnd<GameWin>(parent, "GameWin", "LEVEL COMPLETE", Theme.Leaf, "CONTINUE", Theme.Leaf, false, out var card, out var next);
+        var win = BuildLevelEnd<GameWin>(parent, "GameWin", "LEVEL COMPLETE", Theme.Leaf, "CONTINUE", Theme.Leaf, false, false, out var card, out var next);
         next.onClick.AddListener(win.OnNextButton);
         return win;
     }
 
     public static GameOver BuildGameOver(Transform parent)
     {
-        var over = BuildLevelEnd<GameOver>(parent, "GameOver", "LEVEL FAILED", Theme.Coral, "RETRY", Theme.Sun, true, out var card, out var next);
+        var over = BuildLevelEnd<GameOver>(parent, "GameOver", "LEVEL FAILED", Theme.Coral, "RETRY", Theme.Sun, true, true, out var card, out var next);
         var badge = UIFactory.CreateImage("Badge", card.Find("Ribbon")!, new Vector2(-330f, 0f), new Vector2(110f, 110f), Theme.Paper, ImageShape.Circle);
         badge.raycastTarget = false;
         VectorIcons.Create("Mark", badge.Transform, IconKind.Cross, Vector2.Zero, 56f, Theme.Coral);
@@ -205,27 +207,38 @@ public static partial class ScreensFactory
 
     const float END_CARD_WIDTH = 920f;
     const float END_CARD_HEIGHT = 600f;
+    /// <summary>The lose card's line under its ribbon (why the level was lost) makes the card this much taller.</summary>
+    const float REASON_ROW = 84f;
 
     /// <summary>
     /// The end card sits in the lower half of the screen so the character's finish (or fall) stays in
-    /// view above it: ribbon, level, what the run earned, the reward bar and the continue button.
+    /// view above it: ribbon, (on the lose card, why), level, what the run earned, the reward bar and the
+    /// continue button.
     /// </summary>
     static T BuildLevelEnd<T>(Transform parent, string name, string title, Color ribbonColor, string buttonLabel, Color buttonColor,
-        bool dim, out RectTransform card, out Button next) where T : LevelEndScreen, new()
+        bool dim, bool reasonLine, out RectTransform card, out Button next) where T : LevelEndScreen, new()
     {
         var rt = Page(name, parent);
         if (dim) Backdrop(rt);
         else UIFactory.CreateStretched("Backdrop", rt).SceneObject.AddComponent<RaycastArea>(); // still nothing beneath reacts
         var screen = rt.SceneObject.AddComponent<T>();
 
-        card = Card(rt, new Vector2(0f, 215f + END_CARD_HEIGHT / 2f), new Vector2(END_CARD_WIDTH, END_CARD_HEIGHT), BottomCentre);
-        float top = END_CARD_HEIGHT / 2f;
+        float height = END_CARD_HEIGHT + (reasonLine ? REASON_ROW : 0f);
+        card = Card(rt, new Vector2(0f, 215f + height / 2f), new Vector2(END_CARD_WIDTH, height), BottomCentre);
+        float top = height / 2f;
         var ribbon = UIFactory.CreateImage("Ribbon", card, new Vector2(0f, top - 5f), new Vector2(800f, 124f), ribbonColor, ImageShape.RoundedRectangle);
         ribbon.cornerRadius = 62f;
         ribbon.raycastTarget = false;
         screen.titleLabel = Label(ribbon.Transform, "Title", title, 60f, Vector2.Zero, new Vector2(540f, 110f), Theme.Paper);
         screen.titleLabel.bestFit = true;
         screen.levelTitle = title;
+        if (reasonLine)
+        {
+            screen.reasonLabel = Label(card, "Reason", "", Theme.TYPE_SUBHEADING, new Vector2(0f, top - 108f), new Vector2(860f, 76f),
+                Theme.Shade(Theme.Coral, -0.3f));
+            screen.reasonLabel.bestFit = true;
+            top -= REASON_ROW;
+        }
         screen.levelLabel = Label(card, "LevelLabel", "LEVEL 1", 68f, new Vector2(0f, top - 112f), new Vector2(860f, 80f), Theme.Ink);
 
         // what this run earned
@@ -255,7 +268,7 @@ public static partial class ScreensFactory
         Theme.OverScene(screen.progressLabel).outlineWidth = 3f;
         Gift(card, new Vector2(330f, top - 315f));
 
-        next = BigButton(card, "NextButton", buttonLabel, new Vector2(0f, -top + 100f), new Vector2(640f, 140f), buttonColor, null);
+        next = BigButton(card, "NextButton", buttonLabel, new Vector2(0f, -height / 2f + 100f), new Vector2(640f, 140f), buttonColor, null);
         var group = Holder(next).AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.interactable = false;
@@ -331,6 +344,9 @@ public static partial class ScreensFactory
         stack.Add((RectTransform)settings.WithdrawConsent.Transform, settings.WithdrawConsent, 40f);
         settings.layout = stack;
         stack.Arrange();
+        // the game's version, small in the card's bottom right corner (the card's size follows its rows)
+        Label(card, "Version", "v" + Application.Version, Theme.TYPE_CAPTION * 0.8f, new Vector2(-200f, 44f), new Vector2(300f, 50f),
+            Theme.InkSoft, new Vector2(1f, 0f), TextAnchor.MiddleRight);
         return settings;
     }
 
@@ -368,7 +384,7 @@ public static partial class ScreensFactory
         var card = Card(rt, new Vector2(0f, 40f), new Vector2(940f, 860f));
         // narrow enough to stay clear of the close button in the corner
         Label(card, "Title", "ENJOYING UPDRAFT?", 76f, new Vector2(-30f, 290f), new Vector2(640f, 110f), Theme.Ink).bestFit = true;
-        Label(card, "Subtitle", "TAP A STAR TO RATE THE GAME", Theme.TYPE_CAPTION, new Vector2(0f, 200f), new Vector2(880f, 70f), Theme.InkSoft);
+        rate.subtitle = Label(card, "Subtitle", "TAP A STAR TO RATE THE GAME", Theme.TYPE_CAPTION, new Vector2(0f, 200f), new Vector2(880f, 70f), Theme.InkSoft);
 
         var stars = new RateStar[5];
         for (int i = 0; i < stars.Length; i++)
@@ -412,6 +428,7 @@ public static partial class ScreensFactory
         var rt = HeaderRect("SettingsButton", parent, TopLeft, new Vector2(MARGIN, -MARGIN), new Vector2(HEADER, HEADER));
         var header = rt.SceneObject.AddComponent<SettingsButton>();
         Widgets.IconButton(rt, "Button", IconKind.Gear, Vector2.Zero, HEADER, header.OnSettingsButton);
+        header.musicHint = MusicHint.Create(rt);
         return header;
     }
 
