@@ -153,6 +153,7 @@ public sealed class LevelFlights : IDisposable
             frames++;
             if (launchedAt < 0f && c.state != Character.State.GROUNDED) launchedAt = frames * FRAME;
             eachFrame?.Invoke(c);
+            if (Environment.GetEnvironmentVariable("DBG") is not null) Console.WriteLine($"{frames / 60f:0.00} {c.state} p {c.Transform.Position.Y:0.00},{c.Transform.Position.Z:0.00} v {c.movementVector.Y:0.0},{c.movementVector.Z:0.0} {c.failReason}");
             if (c.state == Character.State.GROUNDED && was != Character.State.GROUNDED && launchedAt >= 0f)
             {
                 float z = c.Transform.Position.Z;
@@ -166,7 +167,7 @@ public sealed class LevelFlights : IDisposable
         bool finished = c.state == Character.State.FINISHED;
         var at = c.Transform.Position;
         string end = finished ? "finished"
-            : (c.state == Character.State.DEAD ? hit ?? "fell " : sameSpot >= STUCK_LAUNCHES ? "stuck " : "timeout ")
+            : (c.state == Character.State.DEAD ? (c.failReason == Character.FailReason.HIT_PLATFORM ? "platform " : hit ?? "fell ") : sameSpot >= STUCK_LAUNCHES ? "stuck " : "timeout ")
               + Against(at, leftEdge);
         float seconds = frames * FRAME - Math.Max(launchedAt, 0f);
         // stars pay 0.7 s after the touch

@@ -43,7 +43,7 @@ public static class LevelMeasures
     const int MIN_GLIDE = 12;
 
     /// <summary>
-    /// Replays the recorded flight up to its last glide and lets go of it earlier or later, hands off from then on
+    /// Replays the recorded flight with its last glide let go of earlier or later, everything else as it was
     /// (an earlier release than the glide's own press leaves that glide out): the milliseconds each way,
     /// contiguous around the autopilot's own release, that still finish.
     /// A flight that touched the finish still gliding has no later release to try: its late side is open.
@@ -64,23 +64,34 @@ public static class LevelMeasures
         }
         bool open = down >= 0 && frames - down >= MIN_GLIDE;
         if (open) { press = down; release = frames; }
-        if (press < 0) return (0f, 0f, false);
+        if (press < 0) { if (Environment.GetEnvironmentVariable("DBG") is not null) Console.WriteLine("no glide"); return (0f, 0f, false); }
         var at = presses[press].First(e => e.Kind == PointerEventKind.Down).Position;
 
-        // hands off from a frame on: the recorded presses before it, the finger let go there if it was down
+        // the recorded presses with the last glide's release moved (a release before the glide's own press leaves that
+        // glide out; one after it holds on through what came in between), then hands off; where the flight needs the
+        // taps it made after that glide (a pump for the boost), those stay where they were
+        bool handsOff = true;
         bool Finishes(int shift)
         {
             int to = release + shift;
             if (to < 0) return false;
-            var script = presses.Take(Math.Min(release, to)).ToList();
-            bool down = shift >= 0 || FingerDown(script);
-            while (script.Count < to) script.Add([]);
-            script.Add(down ? [new PointerEvent(PointerEventKind.Up, at)] : []);
-            var f = game.Fly(id, PilotKind.Autopilot, 1, script: script, screen: Portrait);
+            var script = presses.Select(frame => frame.ToList()).ToList();
+            while (script.Count <= Math.Max(to, release)) script.Add([]);
+            script[release].RemoveAll(e => e.Kind == PointerEventKind.Up);
+            if (to <= press) script[press].RemoveAll(e => e.Kind == PointerEventKind.Down);
+            for (int k = release + 1; k < script.Count; k++)
+                if (handsOff || k <= to) script[k].Clear();
+            if (FingerDown(script.Take(to).Select(frame => frame.ToArray()).ToList())) script[to].Add(new PointerEvent(PointerEventKind.Up, at));
+            var f = game.Fly(id, PilotKind.Autopilot, 1, script: script.Select(frame => frame.ToArray()).ToList(), screen: Portrait);
+            if (Environment.GetEnvironmentVariable("DBG") is not null) Console.WriteLine($"shift {shift}: {f.end} at {f.endAt} frames {f.frames} (recorded {frames}, release {release}, press {press})");
             return f.finished;
         }
 
-        if (!Finishes(0)) return (0f, 0f, false);
+        if (!Finishes(0))
+        {
+            handsOff = false;
+            if (!Finishes(0)) return (0f, 0f, false);
+        }
         // a release at or after the touch of the finish changes nothing: the late side is open from there
         bool lateOpen = false;
         int Bound(int sign)
@@ -124,7 +135,7 @@ public static class LevelMeasures
         return down;
     }
 
-    /// <summary>Counts the flight's frames in the air in which the next platform (or the finish) shows in the camera's frame.</summary>
+    /// <summary>Counts the flight's frames in the air in which some of the next platform's (or the finish's) top shows in the camera's frame.</summary>
     sealed class ViewCheck
     {
         int inAir, inView, blindRun, longestBlind;
@@ -146,9 +157,14 @@ public static class LevelMeasures
             if (c.state is not (Character.State.IN_AIR or Character.State.GLIDING)) return;
             if (!FlightPlanner.NextGoal(platforms, p.Z, leftZ, out var goal) || Camera.Main is not { } camera) return;
             inAir++;
-            var top = new Vector3((goal.min.X + goal.max.X) / 2f, goal.max.Y, (goal.min.Z + goal.max.Z) / 2f);
-            var s = camera.WorldToScreenPoint(top);
-            bool seen = s.Z > 0f && s.X >= 0f && s.X <= Screen.Width && s.Y >= 0f && s.Y <= Screen.Height;
+            // some of its top shows: its near edge, its middle or its far edge
+            bool seen = false;
+            for (int k = 0; k <= 2 && !seen; k++)
+            {
+                var top = new Vector3((goal.min.X + goal.max.X) / 2f, goal.max.Y, goal.min.Z + (goal.max.Z - goal.min.Z) * k / 2f);
+                var s = camera.WorldToScreenPoint(top);
+                seen = s.Z > 0f && s.X >= 0f && s.X <= Screen.Width && s.Y >= 0f && s.Y <= Screen.Height;
+            }
             if (seen) { inView++; blindRun = 0; }
             else longestBlind = Math.Max(longestBlind, ++blindRun);
         }

@@ -54,17 +54,17 @@ static class Campaign
         void Premade(string file, Theme theme, string idea, float finish, float landing, params string[] course) =>
             list.Add(new LevelPlan("0Premade", file, theme, 1000 + (list.Count - 3) * 7, course, idea, finish, landing));
 
-        Tutorial("00_Launch", "launch, glide, let go over the finish", 3.0f, "H2.4:S3 R*:F@0");
-        Tutorial("01_Glide", "a long glide to the far finish", 1.8f, "H2.6:S3 R0.5:T H0.8 R*:F@0");
-        Tutorial("02_Dive", "let go to dive through targets", 1.7f, "H2.4:S2 R0.9:T H1.6:S3,T R*:F@0");
+        Tutorial("00_Launch", "launch, glide, let go over the finish", 3.0f, "H2.4:S3 R*:F@-6");
+        Tutorial("01_Glide", "a long glide to the far finish", 1.8f, "H2.6:S3 R0.5:T H0.8 R*:F@-6");
+        Tutorial("02_Dive", "let go to dive through targets", 3.6f, "H2.4:S2 R0.9:T H1.6:S3,T R*:F@-8");
 
         var m = Theme.Meadow;
-        Premade("00_FirstFlight", m, "two hops over targets to a wide finish", 1.6f, 1.6f, "H1.2:S2 R0.6:T H1.2:S2 R0.5:T H0.8 R*:F@0");
-        Premade("01_TargetAlley", m, "an alley of targets along the glide", 1.5f, 1.5f, "H1.0:S2 R0.5:T H1.0 R0.5:T- H1.0:S2 R0.5:T H0.8 R*:F@0");
-        Premade("02_Springboards", m, "a springboard chain", 1.4f, 1.4f, "H1.2:S2 R1.0 B:B R1.0:S2 B:B R1.0 B:S H1.0:S3,T R*:F@0");
+        Premade("00_FirstFlight", m, "two hops over targets to a wide finish", 1.6f, 1.6f, "H1.2:S2 R0.6:T H1.2:S2 R0.5:T H0.8 R*:F@-4");
+        Premade("01_TargetAlley", m, "an alley of targets along the glide", 1.5f, 1.5f, "H1.0:S2 R0.5:T H1.0 R0.5:T- H1.0:S2 R0.5:T H0.8 R*:F@-4");
+        Premade("02_Springboards", m, "a springboard chain", 1.4f, 1.4f, "H1.2:S2 R1.0 B:B R1.0:S2 B:B R1.0 B:S H1.0:S3,T R*:F@-4");
         Premade("03_LongGlide", m, "a long glide with a mid landing", 1.4f, 1.5f, "H2.5:S4 R1.2:T H0.8 R*:L@4", "H2.4:S4 R0.8:T H1.0 R*:F@10");
-        Premade("04_DeepDrop", m, "a deep drop: dive, pull up, glide in", 1.3f, 1.4f, "H1.4:S2 R2.2:T H1.2:S3 R*:F@0");
-        Premade("05_WindmillHill", m, "a climb up the hill on springboards", 1.3f, 1.4f, "H1.0 R0.8 B:B R1.2:S2 B:V R1.4 B:B H1.0:S3 R*:F@0");
+        Premade("04_DeepDrop", m, "a deep drop: dive, pull up, glide in", 1.3f, 1.4f, "H1.4:S2 R2.2:T H1.2:S3 R*:F@-4");
+        Premade("05_WindmillHill", m, "a climb up the hill on springboards", 1.3f, 1.4f, "H1.0 R0.8 B:B R1.2:S2 B:V R1.4 B:B H1.0:S3 R*:F@-10");
 
         var c = Theme.Canyon;
         Premade("06_RedMesa", c, "vertical springboards up onto the mesa", 1.2f, 1.3f, "H1.0 R0.8 B:V R1.3:S2 B:V H0.8:S2,T R*:F@6");
@@ -86,7 +86,7 @@ static class Campaign
         Premade("18_Harbour", k, "landings that bob in the harbour", 0.45f, 0.45f, "H1.6:S3 R0.7:T,P17 H1.0 R0.5:T- H0.6 R*:L@14~", "H1.6:S3 R0.7:T,P19 H1.0 R0.5:T- H0.6 R*:L@16~", "H1.4:S3 R0.7:T,P19 H0.9 R0.5:T- H0.6 R*:F@16");
         Premade("19_Lighthouse", k, "a climb to the lighthouse on springboards", 0.55f, 0.5f, "H1.4:S2 R0.7:T,P10 H0.8 R*:L@14~", "H1.4:S2 R0.7:T,P12 H0.9:T R*:L@16~", "H1.0 R0.8 B:V R1.2:S2 B:V R1.2 B:B H0.9:S3,T R*:F@16");
         Premade("20_SeaStacks", k, "sea stacks to weave past", 0.42f, 0.42f, "H1.2:S2 R0.7:P19 H1.0:T R0.7:P33 H1.0:S2 R*:L@14~", "H1.2:S2 R0.7:P19,T H1.0 R0.7:P33 H0.9:S2 R*:L@16~", "H1.2:S2 R0.7:P19,T H1.0 R0.7:P33 H0.9:S2 R*:F@16");
-        Premade("21_TideRace", k, "moving targets over the tide", 0.4f, 0.42f, "H1.4:S2 R0.7:TM,P10,A56 H1.0 R0.7:TM H1.0:S2 R*:L@14~", "H1.4:S2 R0.7:TM,P10,A56 H1.0:S2 R*:L@14~", "H1.2:S2 R0.7:TM,P8 H0.9 R*:F@14");
+        Premade("21_TideRace", k, "moving targets over the tide", 0.6f, 0.5f, "H1.4:S2 R0.7:TM,P10,A56 H1.0 R0.7:TM H1.0:S2 R*:L@14~", "H1.4:S2 R0.7:TM,P10,A56 H1.0:S2 R*:L@14~", "H1.2:S2 R0.7:TM,P8 H0.9 R*:F@14");
         Premade("22_GullCliffs", k, "down the gull cliffs and a long leg over the sea", 0.38f, 0.4f, "H1.0:S2 R1.4:T,A28 H1.0:S2 R*:L@14~", "H2.6:S4 R0.7:T,P12 H1.2:S3 R0.7:P24 H1.0 R*:F@14");
         Premade("23_LastLight", k, "the last long glide to a small high finish", 0.45f, 0.45f, "H2.4:S4 R0.7:T,P19 H1.0 R*:L@14~", "H2.4:S4 R0.7:T,A76,P19 H1.0 R0.7:P37 H0.9 R*:L@14~", "H1.2:S2 R0.7:TM,P19 H1.0:S2 R0.7:P31 H0.9 R*:F@18");
         return list;
