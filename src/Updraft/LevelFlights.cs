@@ -153,7 +153,6 @@ public sealed class LevelFlights : IDisposable
             frames++;
             if (launchedAt < 0f && c.state != Character.State.GROUNDED) launchedAt = frames * FRAME;
             eachFrame?.Invoke(c);
-            if (Environment.GetEnvironmentVariable("DBG") is not null) Console.WriteLine($"{frames / 60f:0.00} {c.state} p {c.Transform.Position.Y:0.00},{c.Transform.Position.Z:0.00} v {c.movementVector.Y:0.0},{c.movementVector.Z:0.0} {c.failReason}");
             if (c.state == Character.State.GROUNDED && was != Character.State.GROUNDED && launchedAt >= 0f)
             {
                 float z = c.Transform.Position.Z;

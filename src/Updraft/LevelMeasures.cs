@@ -64,7 +64,7 @@ public static class LevelMeasures
         }
         bool open = down >= 0 && frames - down >= MIN_GLIDE;
         if (open) { press = down; release = frames; }
-        if (press < 0) { if (Environment.GetEnvironmentVariable("DBG") is not null) Console.WriteLine("no glide"); return (0f, 0f, false); }
+        if (press < 0) return (0f, 0f, false);
         var at = presses[press].First(e => e.Kind == PointerEventKind.Down).Position;
 
         // the recorded presses with the last glide's release moved (a release before the glide's own press leaves that
@@ -83,7 +83,6 @@ public static class LevelMeasures
                 if (handsOff || k <= to) script[k].Clear();
             if (FingerDown(script.Take(to).Select(frame => frame.ToArray()).ToList())) script[to].Add(new PointerEvent(PointerEventKind.Up, at));
             var f = game.Fly(id, PilotKind.Autopilot, 1, script: script.Select(frame => frame.ToArray()).ToList(), screen: Portrait);
-            if (Environment.GetEnvironmentVariable("DBG") is not null) Console.WriteLine($"shift {shift}: {f.end} at {f.endAt} frames {f.frames} (recorded {frames}, release {release}, press {press})");
             return f.finished;
         }
 
