@@ -68,4 +68,19 @@ public class CampaignCurveTests
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    /// <summary>Endless stages cleared by the human-timed pilot within two minutes of flight: most runs of the first, many of the fifth.</summary>
+    [Fact]
+    public void A_person_s_timing_clears_the_first_endless_stage_and_often_the_fifth()
+    {
+        const int STAGE_SEEDS = 5;
+        var jobs = new List<string>();
+        foreach (int stage in new[] { 1, 5 })
+            for (int seed = 1; seed <= STAGE_SEEDS; seed++) jobs.Add(new PilotsCommand.Job(stage, PilotKind.HumanTimed, seed, endless: true).ToString());
+        var flights = PilotsCommand.RunWorkers(jobs, null).Select(PilotsCommand.ParseFlight).ToList();
+        int Cleared(int stage) => flights.Count(f => f.id == stage && f.finished);
+        _out.WriteLine($"stage 1: {Cleared(1)}/{STAGE_SEEDS}, stage 5: {Cleared(5)}/{STAGE_SEEDS}");
+        Assert.True(Cleared(1) >= 4, $"the first stage is cleared {Cleared(1)} of {STAGE_SEEDS} times");
+        Assert.True(Cleared(5) >= 2, $"the fifth stage is cleared {Cleared(5)} of {STAGE_SEEDS} times");
+    }
 }

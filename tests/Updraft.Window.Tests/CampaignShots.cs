@@ -31,7 +31,7 @@ public class CampaignShots(ITestOutputHelper output)
 
     /// <summary>
     /// With UPDRAFT_IDEA_SHOTS set to a folder, one level of each idea is flown by the autopilot and caught as it comes
-    /// up to the first piece that makes the idea (a springboard, a pillar or an arch, a moving target, a bobbing landing).
+    /// up to the first piece that makes the idea (a springboard, a pillar or an arch, a moving target, a landing on the way).
     /// </summary>
     [Fact]
     public void One_level_of_each_idea_is_pictured_as_the_pilot_meets_it()
@@ -59,7 +59,7 @@ public class CampaignShots(ITestOutputHelper output)
         }
         var level = StaticHelper.levelController.currentLevel!;
         foreach (var e in level.entities)
-            if (e is Bouncer || e.GetComponent<ConstantMovementCurved>() is not null) Consider(e.Transform.Position.Z);
+            if (e is Bouncer || e.GetComponent<ConstantMovementCurved>() is not null || e is Landing && e.Transform.Position.Z > 20f) Consider(e.Transform.Position.Z);
         foreach (var collider in level.SceneObject.GetComponentsInChildren<BoxCollider>())
             if (collider.SceneObject.Tag == "Ground" && collider.SceneObject.Name != "Ground") Consider(collider.Transform.Position.Z);
         return first is { } f && f - z < 45f;
