@@ -70,13 +70,7 @@ public static class GameRig
     /// <summary>Reloads the gameplay scene with the given level template (by id) next.</summary>
     public static void LoadLevel(int id)
     {
-        var lc = StaticHelper.levelController;
-        // the level's own place in the progression, or the progression would pick another level
-        var order = lc.config!.premadeProgression;
-        int number = Array.FindIndex(order, l => l.id == id);
-        lc.data.levelNumber = number >= 0 ? number : order.Length;
-        lc.data.levelID = id;
-        lc.SaveData();
+        StaticHelper.levelController.PlayNext(id);
         StaticHelper.gameController.Restart();
     }
 

@@ -19,6 +19,9 @@ public static class Launcher
     {
         var options = OptionsFor(cl);
         SandboxScene.Autopilot = cl.Autopilot;
+        if (cl.Fly is { } jobs) return PilotsCommand.Work(jobs);
+        if (cl.PilotSeeds is not null) return PilotsCommand.Run(cl);
+        if (cl.LevelReport is not null) return LevelReport.Run(cl);
         if (cl.Headless) return RunHeadless(cl, options);
         return WindowBackend.Run(cl, options);
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Updraft.Engine;
 using Xunit.Abstractions;
 
@@ -9,9 +8,8 @@ namespace Updraft.Game.Tests;
 /// The whole shipped campaign, played in the real game by the autopilot in progression order: every level
 /// must be finished; a flight held from launch to the end finishes at most the tutorials and the first two
 /// levels; a good flight scores at least three times a held one; and the first slot-machine goal is reached
-/// within two to four levels. With UPDRAFT_LEVEL_REPORT set to a file the level report is written there
-/// (content/Levels/REPORT.md is the committed one); UPDRAFT_LEVELS=id,id plays only those, with the
-/// pilot's plans in the output.
+/// within two to four levels. UPDRAFT_LEVELS=id,id plays only those, with the pilot's plans in the output.
+/// (The level report, content/Levels/REPORT.md, is written by the executable's --level-report.)
 /// </summary>
 public class CampaignTests
 {
@@ -52,25 +50,6 @@ public class CampaignTests
             if (total < FIRST_REWARD_GOAL || levels < 2 || levels > 4)
                 failures.Add($"the first reward goal of {FIRST_REWARD_GOAL} takes {levels} good levels (score {total}), not two to four");
         }
-        if (Environment.GetEnvironmentVariable("UPDRAFT_LEVEL_REPORT") is { Length: > 0 } path)
-            File.WriteAllText(path, Report(rows));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    static string Report(List<(int number, CampaignRun.Result good, CampaignRun.Result held)> rows)
-    {
-        var sb = new StringBuilder();
-        sb.Append("# Level report\n\n");
-        sb.Append("Every level of the progression played in the real game by the autopilot (its best flight) and by a\n");
-        sb.Append("player who holds from every launch to the end. Regenerate with\n");
-        sb.Append("`UPDRAFT_LEVEL_REPORT=$PWD/content/Levels/REPORT.md dotnet test tests/Updraft.Game.Tests -c Release --filter Campaign`.\n\n");
-        sb.Append("| # | Level | World | Landings | Springboards | Targets | Stars | Flight | Score | Stars taken | Held finishes | Held score |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
-        foreach (var (n, g, h) in rows)
-            sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"| {n + 1} | {g.name} (id {g.id}) | {g.world} | {g.landings} | {g.springboards} | {g.targets} | {g.starsInLevel} | {g.seconds:0.0} s | {g.score} | {g.stars / 5} | {(h.finished ? "yes" : "no")} | {h.score} |\n"));
-        int total = rows.Sum(r => r.good.score);
-        sb.Append(string.Create(CultureInfo.InvariantCulture, $"\n{rows.Count} levels, all finished by the autopilot: {rows.All(r => r.good.finished)}; total score {total}.\n"));
-        return sb.ToString();
     }
 }

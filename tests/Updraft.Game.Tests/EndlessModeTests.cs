@@ -215,6 +215,51 @@ public class EndlessModeTests : IDisposable
         Assert.Equal(3, EndlessMode.LoadStage());
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_next_target_is_in_the_frame_from_the_launch_and_an_arrow_at_the_edge_points_to_it_when_it_is_not(int width, int height)
+    {
+        _kit.Host.Runtime.Screen.Width = width;
+        _kit.Host.Runtime.Screen.Height = height;
+        EndlessMode.SetOn(true);
+        Boot();
+        var gen = Generator!;
+        var c = StaticHelper.player.visual.character!;
+        var cue = StaticHelper.uiDirector.GetPanel<Gameplay>()!.targetCue!;
+        Autopilot.Add(PilotKind.HumanTimed, 1);
+        Click("StartButton");
+        Assert.True(RunFrames(() => c.state == Character.State.IN_AIR, 60), "launched");
+
+        // from the launch to the first target, it shows in the frame and the arrow stays away
+        var first = gen.generatorObjects.Select(s => s.gameObject!.Transform.Position).MinBy(p => p.Z);
+        int frames = 0;
+        for (; c.Transform.Position.Z < first.Z && frames < 60 * 20; frames++)
+        {
+            _kit.Step();
+            var s = Camera.Main!.WorldToScreenPoint(first);
+            Assert.True(s.Z > 0f && s.X > 0f && s.X < width && s.Y > 0f && s.Y < height, $"{frames / 60f:0.00} s after the launch the first target is at {s} on a {width}x{height} screen");
+            Assert.False(cue.Showing);
+        }
+        Assert.True(frames < 60 * 20, "the first target was never reached");
+
+        // taken high above the chain (a throw no springboard gives), it drops out of the frame below: the arrow
+        // shows at the edge, pointing down to it
+        c.body!.Position += new Vector3(0f, 150f, 0f);
+        Assert.True(RunFrames(() => cue.Showing && cue.TargetOnScreen.Y > height, 120), "no arrow");
+        var canvas = cue.arrow.rectTransform.canvas!;
+        var at = canvas.CanvasToScreen(cue.arrow.rectTransform.anchoredPosition);
+        float inset = canvas.Viewport.Scale * TargetCue.EDGE_INSET;
+        Assert.True(MathF.Abs(at.X - inset) < 2f || MathF.Abs(at.X - (width - inset)) < 2f || MathF.Abs(at.Y - inset) < 2f || MathF.Abs(at.Y - (height - inset)) < 2f,
+            $"the arrow is at {at}, not at the edge");
+        var pointing = Vector3.Transform(Vector3.UnitX, cue.arrow.Transform.LocalRotation);
+        var toward = Vector2.Normalize(cue.TargetOnScreen - at);
+        Assert.True(pointing.X * toward.X - pointing.Y * toward.Y > 0.9f, $"the arrow points {pointing}, the target lies {toward}");
+
+        // once it falls back and the chain is in view again, the arrow goes
+        Assert.True(RunFrames(() => !cue.Showing, 60 * 10), "the arrow stays");
+    }
+
     /// <summary>The top of the ground straight below a point of the flight path, through targets and platforms.</summary>
     static float GroundBelow(float z)
     {

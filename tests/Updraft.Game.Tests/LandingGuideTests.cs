@@ -58,12 +58,29 @@ public class LandingGuideTests(ITestOutputHelper output) : IDisposable
         begun.pilot!.Enabled = false;
         EngineRuntime.Current.Input.QueuePointer(PointerEventKind.Up, new Vector2(Screen.Width * 0.18f, Screen.Height * 0.84f));
         var came = Character.State.IN_AIR;
+        // a springboard throws the fall on: where it met the board is where the guide's point must be
+        Vector3? thrownAt = null;
+        void Thrown(Character.MovementState from, Character.MovementState to)
+        {
+            if (to == Character.MovementState.BOUNCING) thrownAt ??= c.Transform.Position;
+        }
+        c.OnMovementChanged += Thrown;
         for (int i = 0; i < 60 * 12; i++)
         {
             run.Step();
+            if (predicted.kind == TouchdownKind.Springboard && thrownAt is not null) break;
             if (c.state is Character.State.IN_AIR or Character.State.GLIDING) continue;
             came = c.state;
             break;
+        }
+        c.OnMovementChanged -= Thrown;
+        if (predicted.kind == TouchdownKind.Springboard)
+        {
+            Assert.True(thrownAt is not null, "the fall met no springboard");
+            float atBoard = Vector3.Distance(thrownAt!.Value, predicted.point) - RADIUS;
+            output.WriteLine($"  thrown at {thrownAt}, {atBoard:0.00} units from the ball");
+            Assert.InRange(atBoard, -1f, 1f);
+            return;
         }
         var feet = c.Transform.Position - new Vector3(0f, RADIUS, 0f);
         output.WriteLine($"  came down {came} at feet {feet}");

@@ -152,7 +152,7 @@ public class LevelTemplateTests : IDisposable
         Assert.Empty(errors);
 
         var gen = Assert.IsType<LevelGenerator>(controller.currentLevel);
-        Assert.Equal(250, gen.scoreGoal);
+        Assert.Equal(150, gen.scoreGoal); // the first stage's goal, as the template sets it
         var start = gen.Transform.Find("StartPlatform")!;
         Assert.Equal("Landing", start.SceneObject.Tag);
         Assert.Equal(4, gen.generatorObjects.Count);

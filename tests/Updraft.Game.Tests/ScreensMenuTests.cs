@@ -65,6 +65,34 @@ public class ScreensMenuTests
     }
 
     [Fact]
+    public void The_rating_question_waits_for_an_advert_over_the_menu_to_close_then_blocks_start_for_its_second()
+    {
+        using var rig = new ScreensRig();
+        rig.StartKit(interstitials: true);
+        Assert.True(rig.Kit!.RunUntil(() => rig.Kit.Network.IsInterstitialReady));
+        // past the rating level (where no advert is shown), with an advert owed and the question not asked yet
+        ScreensRig.StoreLevel(TuloKitConfigAccess.GetRateUsAfterLevel() + 1);
+        SettingsStore.SetInt(GameController.KEY_INTERSTITIALS_LEVEL_COMPLETED, 1);
+        rig.Load();
+        var menu = rig.ui.mainMenu;
+        Assert.NotNull(rig.Kit.Network.ActiveCard);
+
+        rig.Run(3f);
+        Assert.False(rig.ui.androidRate.IsVisible());
+        Assert.False(PersistentData.WasRateShown());
+
+        rig.Kit.Run(3f);
+        Assert.True(rig.Kit.Network.CloseActiveCard());
+        rig.Step();
+        Assert.True(rig.ui.androidRate.IsVisible());
+        Assert.True(PersistentData.WasRateShown());
+        Assert.True(menu.showingRate);
+        menu.OnStartButton();
+        Assert.False(rig.ui.gameplay.IsVisible());
+        Assert.True(rig.RunUntil(() => !menu.showingRate, 1.5f));
+    }
+
+    [Fact]
     public void The_rating_block_and_the_close_lock_run_in_real_time_under_a_slowed_game()
     {
         using var rig = new ScreensRig();

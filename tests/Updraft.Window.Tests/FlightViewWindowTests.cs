@@ -36,7 +36,7 @@ public class FlightViewWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Runs the game on the premade level with the most targets among those whose finish lies within 400
+    /// Runs the game on the premade level with a landing and the most targets among those whose finish lies within 400
     /// units of the start (further on the world curve sinks it faster than the beacon grows), the autopilot
     /// flying, until <paramref name="until"/> says stop.
     /// </summary>
@@ -47,7 +47,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
         var config = Resources.Load<LevelsConfig>(GameplayScene.LEVELS_CONFIG_PATH)!;
         config.forceLoadLevel = Resources.LoadAll<Level>(LevelsConfig.PREMADE_PATH)
             .Where(l => l.SceneObject.GetComponentInChildren<Finish>(true)!.Transform.Position.Z < 400f)
-            .OrderByDescending(l => l.SceneObject.GetComponentsInChildren<Objective>(true).Length).First();
+            // a landing on the way gives the shadow a platform of its own before the finish, whose stars stand in the view
+            .OrderByDescending(l => l.SceneObject.GetComponentsInChildren<Landing>(true).Length > 1)
+            .ThenByDescending(l => l.SceneObject.GetComponentsInChildren<Objective>(true).Length).First();
         try
         {
             runtime.Start(Launcher.DefaultScene);
@@ -123,6 +125,9 @@ public class FlightViewWindowTests(ITestOutputHelper output)
         {
             var c = f.C;
             if (!InFlight(c) || c.Transform.Position.Z < 8f) return false;
+            // in the open, not yet over the finish, whose stars stand between the camera and a pilot coming down on it
+            var finish = Scenes.FindActiveComponent<Finish>()!;
+            if (c.Transform.Position.Z > finish.Transform.Position.Z - finish.GetComponent<BoxCollider>()!.size.Z / 2f) return false;
             var shadow = StaticHelper.player.GetComponent<CharacterShadow>()!;
             if (!shadowChecked)
             {

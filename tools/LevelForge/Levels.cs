@@ -6,8 +6,12 @@ using static Updraft.LevelForge.Node;
 
 namespace Updraft.LevelForge;
 
-/// <summary>One level to write: its file, world, seed and reference flight.</summary>
-sealed record LevelPlan(string folder, string file, Theme theme, int seed, string[] segments, float finishLength = 24f);
+/// <summary>
+/// One level to write: its file, world, seed and reference flight, the idea it brings (the level report states
+/// it), and how much earlier or later than the reference flight its last glide onto the finish and onto each
+/// landing may be let go (seconds): the level's forgiveness.
+/// </summary>
+sealed record LevelPlan(string folder, string file, Theme theme, int seed, string[] segments, string idea, float finishWindow, float landingWindow);
 
 /// <summary>Turns a level's reference flight into a template: entities on the flight, the world's ground and scenery.</summary>
 static class Levels
@@ -27,36 +31,40 @@ static class Levels
         var theme = plan.theme;
         var rng = new Random(plan.seed);
         var root = new Node(plan.file);
-        root.Comp("Level", ("world", theme.world));
+        root.Comp("Level", ("world", theme.world), ("idea", plan.idea));
         var environment = root.Add(new Node("Environment"));
         var entities = root.Add(new Node("LevelEntities"));
 
-        // the ground close under the course (its dives included), so it reads as the world the flight skims
-        float groundTop = MathF.Min(course.LowestEntity() - 12f, course.path.Min(p => p.Y) - 6f);
+        float groundTop = course.GroundTop();
         float length = course.Length();
 
         environment.Add(Look(theme));
         Ground(environment, theme, plan.seed, groundTop, length, out var terrain);
         float GroundAt(float x, float z) => groundTop + terrain.HeightAt(x, z + TERRAIN_BACK);
 
-        int landing = 0, board = 0, target = 0, star = 0;
+        int landing = 0, board = 0, target = 0, star = 0, obstacle = 0;
         foreach (var piece in course.pieces)
         {
             switch (piece.kind)
             {
                 case Piece.Start:
-                    entities.Add(Platform("Start", "Landing", "Landing", piece.at, new Vector3(8f, 1f, 10f), theme, GroundAt(0f, piece.at.Z), rng));
+                    entities.Add(Platform("Start", "Landing", "Landing", piece, theme, GroundAt(0f, piece.at.Z), rng));
                     break;
                 case Piece.Landing:
-                    entities.Add(Platform("Landing" + ++landing, "Landing", "Landing", piece.at, Course.LandingSize, theme, GroundAt(0f, piece.at.Z), rng));
+                    entities.Add(Platform("Landing" + ++landing, "Landing", "Landing", piece, theme, GroundAt(0f, piece.at.Z), rng));
                     break;
                 case Piece.Finish:
                 {
-                    var size = Course.FinishSize with { Z = course.finishLength };
-                    var finish = entities.Add(Platform("Finish", "Finish", "Finish", piece.at, size, theme, GroundAt(0f, piece.at.Z), rng));
-                    FinishDressing(finish, size, theme);
+                    var finish = entities.Add(Platform("Finish", "Finish", "Finish", piece, theme, GroundAt(0f, piece.at.Z), rng));
+                    FinishDressing(finish, piece.size, theme);
                     break;
                 }
+                case Piece.Pillar:
+                    environment.Add(Pillar("Pillar" + ++obstacle, piece, theme, groundTop));
+                    break;
+                case Piece.Arch:
+                    environment.Add(Arch("Arch" + ++obstacle, piece, theme, GroundAt));
+                    break;
                 case Piece.Springboard:
                     entities.Add(Springboard("Springboard" + ++board, piece, theme, GroundAt(0f, piece.at.Z)));
                     break;
@@ -109,10 +117,13 @@ static class Levels
         }
     }
 
-    /// <summary>A platform with its support reaching down to the ground.</summary>
-    static Node Platform(string name, string tag, string component, Vector3 at, Vector3 size, Theme t, float groundY, Random rng)
+    /// <summary>A platform with its support reaching down to the ground; a moving one bobs on the swell.</summary>
+    static Node Platform(string name, string tag, string component, Placed piece, Theme t, float groundY, Random rng)
     {
+        var (at, size) = (piece.at, piece.size);
         var n = new Node(name, at) { tag = tag };
+        if (piece.moving)
+            n.Comp("ConstantMovementCurved", ("axis", "Y"), ("movementCurve", Curve(true, (0f, 0f), (1.6f, piece.travel), (3.2f, 0f))));
         n.Mesh(Box(size), t.platformTop);
         n.Comp("BoxCollider", ("size", V(size)));
         n.Comp(component);
@@ -210,6 +221,38 @@ static class Levels
         float height = MathF.Max(1f, piece.at.Y - 2.8f - groundY);
         var post = n.Add(new Node("Post", new Vector3(0f, -2.8f - height / 2f, 0f)));
         post.Mesh(Cylinder(0.6f, height, 8), t.support);
+        return n;
+    }
+
+    /// <summary>A pillar standing in the flight's way, up from the ground: touching it ends the flight as the ground does.</summary>
+    static Node Pillar(string name, Placed piece, Theme t, float groundTop)
+    {
+        var (centre, size) = Course.PillarBox(piece, groundTop);
+        var n = new Node(name, centre) { tag = "Ground" };
+        n.Comp("BoxCollider", ("size", V(size)));
+        n.Mesh(Cylinder(size.Z / 2f, size.Y, 10), t.obstacle);
+        // a light cap, so the top it must be passed over reads against the ground
+        var cap = n.Add(new Node("Cap", new Vector3(0f, size.Y / 2f - 0.4f, 0f)));
+        cap.Mesh(Cylinder(size.Z / 2f + 0.25f, 0.8f, 10), t.obstacleCap);
+        return n;
+    }
+
+    /// <summary>An arch over the flight: a slab whose underside must be passed under, on two legs beside the flight.</summary>
+    static Node Arch(string name, Placed piece, Theme t, Func<float, float, float> groundAt)
+    {
+        var n = new Node(name, piece.at) { tag = "Ground" };
+        n.Comp("BoxCollider", ("size", V(piece.size)));
+        n.Mesh(Box(piece.size), t.obstacle);
+        var edge = n.Add(new Node("Underside", new Vector3(0f, -piece.size.Y / 2f + 0.15f, 0f)));
+        edge.Mesh(Box(new Vector3(piece.size.X * 0.98f, 0.3f, piece.size.Z * 1.02f)), t.obstacleCap);
+        foreach (int side in new[] { -1, 1 })
+        {
+            float x = side * (piece.size.X / 2f - 1.5f);
+            float bottom = groundAt(x, piece.at.Z);
+            float height = MathF.Max(1f, piece.at.Y - bottom);
+            var leg = n.Add(new Node("Leg", new Vector3(x, -height / 2f, 0f)));
+            leg.Mesh(Cylinder(1.4f, height, 8), t.obstacle);
+        }
         return n;
     }
 

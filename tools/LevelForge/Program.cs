@@ -1,9 +1,24 @@
 using System.Globalization;
 using System.Text;
+using FlightPlanner = Updraft.Game.FlightPlanner;
 using Updraft.LevelForge;
 
 // Writes the campaign: three tutorials and the premade levels of the four worlds, each flown once by its
 // reference flight to place its pieces. Usage: dotnet run --project tools/LevelForge -- [content folder]
+if (args.Length > 0 && args[0] == "trace")
+{
+    // dotnet run --project tools/LevelForge -- trace "H2.0 R1.2:F" [window]: the reference flight, for writing courses
+    float window = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 1f;
+    Course.Designed.Clear();
+    var traced = Course.Fly(args[1].Split('|'), window, window);
+    foreach (var mark in traced.marks) Console.WriteLine(mark);
+    foreach (var piece in traced.pieces)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{piece.kind} at y {piece.at.Y:0.0} z {piece.at.Z:0.0} size {piece.size.Z:0.0}"));
+    foreach (var (early, late) in Course.Designed) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window -{early:0.00} +{late:0.00} s"));
+    var h = traced.FlyHeld();
+    Console.WriteLine($"held: {(h.finished ? "FINISHES" : "fails")} score {h.score}");
+    return 0;
+}
 var content = args.Length > 0 ? args[0] : Path.Combine("content");
 if (!Directory.Exists(Path.Combine(content, "Levels"))) { Console.Error.WriteLine($"no Levels folder under {content}"); return 1; }
 
@@ -11,138 +26,69 @@ var plans = Campaign.Plans();
 var summary = new StringBuilder();
 foreach (var plan in plans)
 {
-    var course = Course.Fly(plan.segments, plan.finishLength);
+    var course = Course.Fly(plan.segments, plan.finishWindow, plan.landingWindow);
     var held = course.FlyHeld();
     var root = Levels.Build(plan, course);
     var header = "// Written by tools/LevelForge (do not edit by hand: change the generator and run it again).\n";
     var path = Path.Combine(content, "Levels", plan.folder, plan.file + ".json");
     File.WriteAllText(path, Node.Write(root.ToJson(), header));
+    var finish = course.pieces.First(p => p.kind == Piece.Finish);
     summary.AppendLine(string.Create(CultureInfo.InvariantCulture,
-        $"{plan.folder}/{plan.file} {plan.theme.world}: reference {course.seconds:0.0} s, {course.pieces.Count} pieces, length {course.Length():0}; held {(held.finished ? "FINISHES" : "fails")} score {held.score}"));
+        $"{plan.folder}/{plan.file} {plan.theme.world} ({plan.idea}): reference {course.seconds:0.0} s, {course.pieces.Count} pieces, length {course.Length():0}, finish {finish.size.Z:0} long; held {(held.finished ? "FINISHES" : "fails")} score {held.score}"));
 }
 Console.Write(summary);
 return 0;
 
 static class Campaign
 {
+    /// <summary>
+    /// The campaign, level by level: the tutorials teach, each world brings a mechanic of its own, and the
+    /// windows narrow from the first level to the last (forgiveness is the curve: long, low platforms early,
+    /// short and higher ones later). Ids come from file order: every file keeps its name.
+    /// </summary>
     public static List<LevelPlan> Plans()
     {
-        var list = new List<LevelPlan>
-        {
-            new("1Tutorial", "00_Launch", Theme.Meadow, 101, ["H2.0:S3 R1.2:F"], 34f),
-            new("1Tutorial", "01_Glide", Theme.Meadow, 102, ["H2.6:S3 R0.5:T H0.6 R1.2:F"], 30f),
-            new("1Tutorial", "02_Dive", Theme.Meadow, 103, ["H2.6:S2 R0.9:T H1.6:S3,T R1.2:F"], 28f),
-        };
-        // ids come from file order: the first five keep their names, the rest follow them
-        string[] names =
-        [
-            "00_FirstFlight", "01_TargetAlley", "02_Springboards", "03_LongGlide", "04_DeepDrop", "05_WindmillHill",
-            "06_RedMesa", "07_DustDevil", "08_CanyonRun", "09_SandstoneSteps", "10_VultureRidge", "11_SunsetGorge",
-            "12_FirstSnow", "13_PineSlope", "14_IcePillars", "15_Avalanche", "16_FrozenPeaks", "17_SummitLine",
-            "18_Harbour", "19_Lighthouse", "20_SeaStacks", "21_TideRace", "22_GullCliffs", "23_LastLight",
-        ];
-        Theme[] worlds = [Theme.Meadow, Theme.Canyon, Theme.Snow, Theme.Coast];
-        for (int i = 0; i < names.Length; i++)
-        {
-            var theme = worlds[i / 6];
-            // a held flight must not finish past the first two levels, and should break little on the way
-            // the first two are short hops written out, so their finish can be seen from the start
-            string[]? fixedCourse = i switch
-            {
-                0 => ["H1.2:S2 R0.6:T H1.2:S2 R0.5:T H0.8 R1.1:F"],
-                1 => ["H1.0:S2 R0.5:T H1.0 R0.5:T- H1.0:S2 R1.1:F"],
-                _ => null,
-            };
-            if (fixedCourse is not null)
-            {
-                list.Add(new LevelPlan("0Premade", names[i], theme, 1000 + i * 7, fixedCourse));
-                continue;
-            }
-            LevelPlan? plan = null;
-            int bestHeld = int.MaxValue;
-            for (int attempt = 0; attempt < 40 && bestHeld > 0; attempt++)
-            {
-                var tried = new LevelPlan("0Premade", names[i], theme, 1000 + i * 7, Compose(i, attempt));
-                var held = Course.Fly(tried.segments, tried.finishLength).FlyHeld();
-                if (held.finished && i >= 2) continue;
-                if (held.score < bestHeld) { bestHeld = held.score; plan = tried; }
-            }
-            list.Add(plan ?? throw new InvalidOperationException($"no course for {names[i]} that a held flight fails"));
-        }
-        return list;
-    }
+        var list = new List<LevelPlan>();
+        void Tutorial(string file, string idea, float window, params string[] course) =>
+            list.Add(new LevelPlan("1Tutorial", file, Theme.Meadow, 101 + list.Count, course, idea, window, window));
+        void Premade(string file, Theme theme, string idea, float finish, float landing, params string[] course) =>
+            list.Add(new LevelPlan("0Premade", file, theme, 1000 + (list.Count - 3) * 7, course, idea, finish, landing));
 
-    /// <summary>
-    /// The reference flight of premade level i: more platforms, dives, springboards and targets as the
-    /// campaign goes on, from about 8 s of flight in the first level to 35-40 s in the last.
-    /// </summary>
-    static string[] Compose(int i, int attempt)
-    {
-        var rng = new Random(77 + i * 13 + attempt * 1009);
-        float F(float a, float b) => a + (float)rng.NextDouble() * (b - a);
-        string D(float x) => x.ToString("0.0", CultureInfo.InvariantCulture);
-        int segments = i < 3 ? 1 : i < 8 ? 2 : i < 16 ? 3 : 4;
-        float total = 8f + 30f * i / 23f;
-        float perSegment = total / segments;
-        var result = new List<string>();
-        // the course keeps within a band of heights, so the ground stays in view and supports stay short
-        const float CEILING = 38f, FLOOR = 8f;
-        for (int s = 0; s < segments; s++)
-        {
-            bool last = s == segments - 1;
-            var beats = new List<string> { $"H{D(F(1.0f, 1.4f))}:S{2 + rng.Next(2)}", $"R{D(F(0.6f, 0.9f))}" };
-            float used = 2.2f;
-            int beat = 0;
-            float startY = s == 0 ? 0f : Course.Fly(result, 24f).path[^1].Y;
-            while (used < perSegment - 2.0f)
-            {
-                var soFar = new List<string>(result) { string.Join(' ', beats) };
-                float y = Course.Fly(soFar, 24f).path[^1].Y - startY * 0f;
-                int kind = y > CEILING ? 0 : y < FLOOR ? 1 : (i + s + beat) % (i < 2 ? 2 : i < 6 ? 3 : 4);
-                beat++;
-                switch (kind)
-                {
-                    case 0: // dive through a target, then a short pull-up
-                    {
-                        float r = y > CEILING ? F(1.5f, 2.1f) : F(0.6f, 1.0f), h = F(1.0f, 1.4f);
-                        beats.Add($"R{D(r)}:T{(rng.Next(3) == 0 ? "+" : "")}{(i > 8 && rng.Next(4) == 0 ? "M" : "")}");
-                        beats.Add($"H{D(h)}:S{2 + rng.Next(3)}");
-                        used += r + h;
-                        break;
-                    }
-                    case 1: // pump: a short release and a new boost, a trail to follow and a target at its top
-                    {
-                        float r = F(0.4f, 0.6f), h = F(1.4f, 2.0f);
-                        beats.Add($"R{D(r)}:S2");
-                        beats.Add($"H{D(h)}:T-");
-                        used += r + h;
-                        break;
-                    }
-                    case 2: // a springboard in a dive, a trail along its arc
-                    {
-                        float r = F(0.8f, 1.2f), h = F(0.8f, 1.2f);
-                        string board = (i + beat) % 3 == 0 ? "V" : (i + beat) % 3 == 1 ? "B" : "S";
-                        beats.Add($"R{D(r)}");
-                        beats.Add($"B:{board}");
-                        beats.Add($"R0.5:S2");
-                        beats.Add($"H{D(h)}:S3,T");
-                        used += r + h + 0.5f;
-                        break;
-                    }
-                    default: // a long glide with a late target below it
-                    {
-                        float h = F(1.5f, 2.5f), r = F(0.6f, 0.9f);
-                        beats.Add($"H{D(h)}:S4");
-                        beats.Add($"R{D(r)}:T");
-                        beats.Add($"H{D(F(0.8f, 1.2f))}");
-                        used += h + r + 1.0f;
-                        break;
-                    }
-                }
-            }
-            beats.Add($"R{D(F(1.0f, 1.3f))}:{(last ? "F" : "L")}");
-            result.Add(string.Join(' ', beats));
-        }
-        return result.ToArray();
+        Tutorial("00_Launch", "launch, glide, let go over the finish", 3.0f, "H2.4:S3 R*:F@-6");
+        Tutorial("01_Glide", "a long glide to the far finish", 1.8f, "H2.6:S3 R0.5:T H0.8 R*:F@-6");
+        Tutorial("02_Dive", "let go to dive through targets", 3.6f, "H2.4:S3 R0.9:T H0.8:S2,T H0.8:S3 R*:F@-8");
+
+        var m = Theme.Meadow;
+        Premade("00_FirstFlight", m, "two hops over targets to a wide finish", 1.6f, 1.6f, "H1.2:S2 R0.6:T H1.2:S2 R0.5:T H0.8 R*:F@-4");
+        Premade("01_TargetAlley", m, "an alley of targets along the glide", 1.5f, 1.5f, "H1.0:S2 R0.5:T H1.0 R0.5:T- H1.0:S2 R0.5:T H0.8 R*:F@-4");
+        Premade("02_Springboards", m, "a springboard chain", 1.4f, 1.4f, "H1.2:S2 R1.0 B:B R1.0:S2 B:B R1.0 B:S H1.0:S3,T R*:F@-4");
+        Premade("03_LongGlide", m, "a long glide with a mid landing", 1.4f, 1.5f, "H2.5:S4 R1.2:T H0.8 R*:L@4", "H2.4:S4 R0.8:T H1.0 R*:F@10");
+        Premade("04_DeepDrop", m, "a deep drop: dive, pull up, glide in", 1.3f, 1.4f, "H1.4:S2 R2.2:T H1.2:S3 R*:F@-4");
+        Premade("05_WindmillHill", m, "a climb up the hill on springboards", 1.3f, 1.4f, "H1.0 R0.8 B:B R1.2:S2 B:V R1.4 B:B H1.0:S3 R*:F@-10");
+
+        var c = Theme.Canyon;
+        Premade("06_RedMesa", c, "vertical springboards up onto the mesa", 1.2f, 1.3f, "H1.0:S2 R0.8 B:V R1.3:S2 B:V H0.8:S2 R0.6:T- H0.5:T- R*:F@6");
+        Premade("07_DustDevil", c, "an updraft of vertical springboards", 1.15f, 1.25f, "H1.2:S2 R0.7:T B:V R1.2:S2 B:V R1.2:T B:V H0.8:S3 R*:L@6", "H1.6:S3 R0.6:T H0.8 R*:F@14");
+        Premade("08_CanyonRun", c, "a descent through the canyon over pillars", 1.1f, 1.2f, "H1.4:S3 R0.8:P14 H1.0:S2,T R0.9:P20 H1.0:S3 R*:L@6", "H1.2:S3 R0.8:P14 H1.0:T R*:F@6");
+        Premade("09_SandstoneSteps", c, "steps down: a landing lower each time", 1.05f, 1.15f, "H1.4:S2 R0.6:T H0.8 R*:L@6", "H1.2:S2 R0.6:T H0.8 R*:L@6", "H1.2:S3 R0.6:T H0.8 R*:F@6");
+        Premade("10_VultureRidge", c, "narrow pillars to pass over along the ridge", 1.0f, 1.1f, "H1.2:S3 R0.7:P14,T- H0.9:S2,T R0.7:P20,T- H0.9:S2 R*:L@6", "H1.2:S3 R0.7:P14,T H0.9:S2 R0.7:P20,T- H0.9:S2 R*:F@6");
+        Premade("11_SunsetGorge", c, "across the gorge: a long glide, a vertical lift", 0.95f, 1.05f, "H2.4:S4 R0.7:T H1.0 R*:L@6", "H1.0 R0.8 B:V R1.2:S2,P16 H1.2:T R*:F@6");
+
+        var s = Theme.Snow;
+        Premade("12_FirstSnow", s, "moving targets timed to a gap", 0.85f, 0.95f, "H1.2:S2 R0.6:TM,P12,A48 H1.2 R0.6:TM,P20,A80 H0.9:S2 R*:L@10", "H1.2:S2 R0.6:TM,P12,A48 H1.0 R0.6:T- H0.6 R*:F@10");
+        Premade("13_PineSlope", s, "a slalom: dive under the arches", 0.8f, 0.9f, "H1.4:S2 R0.8:T,A52 H1.0 R0.8:T,A70 H1.0:S2 R*:L@10", "H1.2:S2 R0.8:T,A46 H1.0 R0.8:T,A64 H0.9 R*:F@10");
+        Premade("14_IcePillars", s, "ice pillars and arches to weave past", 0.95f, 0.95f, "H1.2:S2 R0.7:P14,T- H1.0:A60 R0.7:P24,T- H1.0:S2 R0.5:T- H0.5 R*:L@16", "H1.2:S2 R0.7:P14,T- H1.0:A60,T R0.7:P24,T- H0.9 R*:F@10");
+        Premade("15_Avalanche", s, "a fast descent under low ice arches", 0.75f, 0.8f, "H1.0:S2 R1.2:A29,P-8 H0.8:T R1.0:A28,P-6 H0.8:S2 R*:L@10", "H1.0:S2 R1.1:A29,T H0.8 R1.0:A28,P-6 H0.8 R*:F@10");
+        Premade("16_FrozenPeaks", s, "a climb over the peaks on springboards", 0.65f, 0.75f, "H1.0 R0.8 B:V R1.2:S2 B:B H0.8:T,A92 R*:L@10", "H1.2:S2 R0.7:TM,P10,A48 H1.0 R0.8:P16 H0.9:S2 R*:F@10");
+        Premade("17_SummitLine", s, "the summit line: arches, moving targets, two landings", 0.6f, 0.7f, "H1.2:S2 R0.7:TM,A46,P12 H1.0 R0.7:P22,T- H0.9 R*:L@10", "H1.2:S2 R0.7:TM,P14,A46 H1.0:S2 R0.5:T- H0.5 R*:L@10", "H1.2:S2 R0.7:A45,T,P12 H0.9 R0.7:P22,T- H0.9 R*:F@10");
+
+        var k = Theme.Coast;
+        Premade("18_Harbour", k, "landings that bob in the harbour", 0.45f, 0.45f, "H1.6:S3 R0.7:T,P17 H1.0 R0.5:T- H0.6 R*:L@14~", "H1.6:S3 R0.7:T,P19 H1.0 R0.5:T- H0.6 R*:L@16~", "H1.4:S3 R0.7:T,P19 H0.9 R0.5:T- H0.6 R*:F@16");
+        Premade("19_Lighthouse", k, "a climb to the lighthouse on springboards", 0.55f, 0.5f, "H1.4:S2 R0.7:T,P10 H0.8 R*:L@14~", "H1.4:S2 R0.7:T,P12 H0.9:T R*:L@16~", "H1.0 R0.8 B:V R1.2:S2 B:V R1.2 B:B H0.9:S3,T R*:F@16");
+        Premade("20_SeaStacks", k, "sea stacks to weave past", 0.5f, 0.45f, "H1.2:S2 R0.7:P19 H1.0:T R0.7:P33 H1.0:S2 R*:L@14~", "H1.2:S2 R0.7:P19,T H1.0 R0.7:P33 H0.9:S2 R*:L@16~", "H1.2:S2 R0.7:P19,T H1.0 R0.7:P33 H0.9:S2 R*:F@16");
+        Premade("21_TideRace", k, "moving targets over the tide", 0.6f, 0.5f, "H1.4:S2 R0.7:TM,P10,A56 H1.0 R0.7:TM H1.0:S2 R*:L@14~", "H1.4:S2 R0.7:TM,P10,A56 H1.0:S2 R*:L@14~", "H1.2:S2 R0.7:TM,P8 H0.9 R*:F@14");
+        Premade("22_GullCliffs", k, "down the gull cliffs and a long leg over the sea", 0.38f, 0.4f, "H1.0:S2 R1.4:T,A28 H1.0:S2 R*:L@14~", "H2.6:S4 R0.7:T,P12 H1.2:S3 R0.7:P24 H1.0 R*:F@14");
+        Premade("23_LastLight", k, "the last long glide to a small high finish", 0.45f, 0.45f, "H2.4:S4 R0.7:T,P19 H1.0 R*:L@14~", "H2.4:S4 R0.7:T,A76,P19 H1.0 R0.7:P37 H0.9 R*:L@14~", "H1.2:S2 R0.7:TM,P19 H1.0:S2 R0.7:P31 H0.9 R*:F@18");
+        return list;
     }
 }

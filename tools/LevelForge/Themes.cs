@@ -20,6 +20,8 @@ sealed class Theme
     public required Color platformTop, platformSide, support;
     public required Color[] targetColors;
     public required Color accent;
+    /// <summary>Pillars and arches in the flight's way, and the light edge that marks where they stop.</summary>
+    public required Color obstacle, obstacleCap;
 
     public static readonly Theme Meadow = new()
     {
@@ -31,6 +33,7 @@ sealed class Theme
         platformTop = new(0.48f, 0.8f, 0.36f), platformSide = new(0.52f, 0.4f, 0.3f), support = new(0.5f, 0.4f, 0.32f),
         targetColors = [new(0.91f, 0.32f, 0.24f), new(0.95f, 0.55f, 0.16f), new(0.95f, 0.76f, 0.31f)],
         accent = new(0.9f, 0.2f, 0.25f),
+        obstacle = new(0.55f, 0.5f, 0.46f), obstacleCap = new(0.95f, 0.92f, 0.85f),
     };
 
     public static readonly Theme Canyon = new()
@@ -43,6 +46,7 @@ sealed class Theme
         platformTop = new(0.9f, 0.72f, 0.48f), platformSide = new(0.7f, 0.38f, 0.24f), support = new(0.66f, 0.36f, 0.24f),
         targetColors = [new(0.24f, 0.62f, 0.78f), new(0.35f, 0.8f, 0.74f), new(0.96f, 0.94f, 0.86f)],
         accent = new(0.2f, 0.55f, 0.75f),
+        obstacle = new(0.6f, 0.3f, 0.2f), obstacleCap = new(0.98f, 0.86f, 0.62f),
     };
 
     public static readonly Theme Snow = new()
@@ -55,6 +59,7 @@ sealed class Theme
         platformTop = new(0.86f, 0.9f, 0.96f), platformSide = new(0.55f, 0.72f, 0.86f), support = new(0.46f, 0.5f, 0.58f),
         targetColors = [new(0.85f, 0.2f, 0.3f), new(0.55f, 0.3f, 0.75f), new(0.2f, 0.45f, 0.8f)],
         accent = new(0.85f, 0.2f, 0.3f),
+        obstacle = new(0.62f, 0.8f, 0.94f), obstacleCap = new(0.96f, 0.98f, 1f),
     };
 
     public static readonly Theme Coast = new()
@@ -67,6 +72,7 @@ sealed class Theme
         platformTop = new(0.72f, 0.52f, 0.34f), platformSide = new(0.5f, 0.34f, 0.22f), support = new(0.42f, 0.3f, 0.22f),
         targetColors = [new(0.98f, 0.85f, 0.3f), new(0.95f, 0.45f, 0.55f), new(0.3f, 0.75f, 0.85f)],
         accent = new(0.95f, 0.95f, 0.95f),
+        obstacle = new(0.46f, 0.4f, 0.38f), obstacleCap = new(0.42f, 0.55f, 0.3f),
     };
 
     public TerrainProfile Terrain(int seed, float length) => new()

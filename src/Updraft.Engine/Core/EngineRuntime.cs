@@ -111,6 +111,18 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Loads the first scene at once.</summary>
     public void Start(string sceneName) => SceneManager.LoadNow(sceneName);
 
+    /// <summary>
+    /// Starts the physics steps' clock afresh: the next frame owes steps from now on. A measuring run calls it
+    /// at every level load, so that a flight's steps fall on the same frames whatever ran before it.
+    /// </summary>
+    public void ResetFixedStepClock() => _accumulator = 0f;
+
+    /// <summary>
+    /// A new physics world, for a measuring run between two scenes (none of whose bodies or colliders may be left):
+    /// the next scene then simulates as it would in a fresh process, whatever ran before.
+    /// </summary>
+    public void RestartPhysics() => GetSystem<PhysicsSystem>()?.Restart();
+
     /// <summary>Runs one frame that took realDelta seconds of real time.</summary>
     public void Step(float realDelta)
     {

@@ -17,7 +17,7 @@ namespace Updraft.Engine;
 internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 {
     public override FramePhase Phase => FramePhase.Physics;
-    readonly World _world = new();
+    World _world = new();
     readonly List<RigidBody> _bodies = new();
     readonly List<Collider> _colliders = new();
     readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -46,14 +46,35 @@ internal sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter
 
     public PhysicsSystem()
     {
+        SetUpWorld();
+        _rayPre = proxy => proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c) && (_rayTriggers || !c.isTrigger);
+        // A ray that starts inside a shape reports it at distance zero; such shapes are skipped.
+        _rayPost = r => r.Lambda > 0f;
+    }
+
+    void SetUpWorld()
+    {
         _world.NarrowPhaseFilter = this;
         // Sleeping bodies stop reporting overlaps, which would re-raise trigger contacts on waking.
         _world.AllowDeactivation = false;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
-        _rayPre = proxy => proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c) && (_rayTriggers || !c.isTrigger);
-        // A ray that starts inside a shape reports it at distance zero; such shapes are skipped.
-        _rayPost = r => r.Lambda > 0f;
         PrepareContacts();
+    }
+
+    /// <summary>
+    /// Starts over with a new simulation world once nothing is left in the old one: its trees, tables and pools
+    /// then hold nothing of the scenes before, so a scene simulates the same whatever ran earlier in the process.
+    /// </summary>
+    internal void Restart()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0)
+            throw new InvalidOperationException($"the physics world still holds {_bodies.Count} bodies and {_colliders.Count} colliders");
+        var gravity = _world.Gravity;
+        _world.Dispose();
+        _world = new World();
+        SetUpWorld();
+        _world.Gravity = gravity;
+        _structureVersion++;
     }
 
     public override int Order => -1000;

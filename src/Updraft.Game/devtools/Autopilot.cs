@@ -9,14 +9,20 @@ namespace Updraft.Game;
 /// platforms, springboards, targets, stars and ground are in the scene. It waits for the level to start
 /// (the menu's start button launches the first time), then plans its flight with <see cref="FlightPlanner"/>,
 /// replans as it flies, and taps to launch again from every platform it lands on.
-/// With <see cref="held"/> it plays like a player who never lets go: tap to launch, then hold.
-/// A level without a finish platform (an endless stage, won by score) is flown at the targets instead:
-/// the flight path is steered onto the line of sight to the nearest standing target part ahead.
+/// With <see cref="held"/> it plays like a player who never lets go: tap to launch, then hold; with
+/// <see cref="line"/> like a new player's rule of thumb: hold while the flight points below the line of
+/// sight to the next platform. A level without a finish platform (an endless stage, won by score) is flown
+/// at the targets instead: the flight path is steered onto the line of sight to the nearest standing target
+/// part ahead. With a <see cref="timing"/> its presses come late and uneven, as a person's do.
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
     /// <summary>Hold from every launch to the end instead of planning.</summary>
     public bool held;
+    /// <summary>Fly by the line rule instead of planning.</summary>
+    public bool line;
+    /// <summary>A person's delay and unevenness between each decision and the screen; none: presses land when decided.</summary>
+    public PilotTiming? timing;
     /// <summary>
     /// A character to fly directly, pressing on it instead of on the HUD (scenes without one); it also makes
     /// the first launch. Empty: the gameplay scene's player, once the level has started.
@@ -45,11 +51,29 @@ public sealed class Autopilot : Behaviour
     bool counted;
     bool chaseTargets;
     float sinceLaunch;
+    /// <summary>Game time flown by this pilot, the clock of its <see cref="timing"/>.</summary>
+    double clock;
+    /// <summary>Seconds on a platform before this launch's tap: the wait and a reaction.</summary>
+    float tapAfter = -1f;
+    List<FlightBox>? platforms;
+    float sinceLooked;
     /// <summary>Seconds after a launch before the first glide press.</summary>
     const float FIRST_PRESS = 0.4f;
 
     /// <summary>The planner in use; its <see cref="FlightPlanner.best"/> is the flight it expects.</summary>
     public FlightPlanner Planner => planner ??= new FlightPlanner(seed);
+
+    /// <summary>Puts one of the pilots into the scene: the autopilot, the same planning with a person's timing, the line rule with it, or a held flight.</summary>
+    public static Autopilot Add(PilotKind kind, int seed = 1)
+    {
+        var pilot = new SceneObject(kind + "Pilot").AddComponent<Autopilot>();
+        pilot.seed = seed;
+        pilot.held = kind == PilotKind.Held;
+        pilot.line = kind == PilotKind.Line;
+        if (kind is PilotKind.HumanTimed or PilotKind.Line)
+            pilot.timing = new PilotTiming(PilotTiming.HUMAN_DELAY, PilotTiming.HUMAN_NOISE, seed * 7919 + 13);
+        return pilot;
+    }
 
     static Character? CurrentCharacter()
     {
@@ -71,14 +95,20 @@ public sealed class Autopilot : Behaviour
 
     void Fly()
     {
+        clock += Time.DeltaTime;
         var c = character ?? CurrentCharacter();
         if (c is null || !c.playing) return;
-        if (character is null && !StaticHelper.player.LevelStarted) return;
+        if (character is null && !StaticHelper.player.LevelStarted)
+        {
+            // the menu's tap makes the first launch: the start is the platform left
+            if (line && c.state == Character.State.GROUNDED) leftZ = FarEdgeUnder(c.Transform.Position);
+            return;
+        }
         switch (c.state)
         {
             case Character.State.FINISHED:
             case Character.State.DEAD:
-                Press(false);
+                LetGo();
                 return;
             case Character.State.GROUNDED:
                 OnGround(c);
@@ -100,29 +130,64 @@ public sealed class Autopilot : Behaviour
         }
         boostTimer += Time.DeltaTime;
         sinceLaunch += Time.DeltaTime;
-        bool hold = held || (chaseTargets ? Chase(c) : sinceLaunch >= FIRST_PRESS && Decide(c));
-        if (hold && !down && c.state == Character.State.IN_AIR && boostTimer >= 0.5f) boostTimer = 0f;
-        Press(hold);
+        bool hold = held || (chaseTargets ? Chase(c) : line ? FollowLine(c) : sinceLaunch >= FIRST_PRESS && Decide(c));
+        if (timing is null) Press(hold, c);
+        else
+        {
+            timing.Want(hold, clock);
+            if (timing.TryDue(clock, out bool due)) Press(due, c);
+        }
+    }
+
+    /// <summary>The finger comes off at once, and whatever was still on its way is dropped.</summary>
+    void LetGo()
+    {
+        timing?.Clear();
+        Press(false);
     }
 
     void OnGround(Character c)
     {
-        Press(false);
+        LetGo();
         if (!wasGrounded)
         {
             wasGrounded = true;
             groundedFor = 0f;
         }
+        if (tapAfter < 0f) tapAfter = waitOnPlatform + (timing?.Reaction() ?? 0f);
         groundedFor += Time.DeltaTime;
-        if (groundedFor < waitOnPlatform) return;
+        if (groundedFor < tapAfter) return;
         groundedFor = 0f;
+        tapAfter = -1f;
         leftZ = FarEdgeUnder(c.Transform.Position);
         launches++;
         // a tap: down now, up on the next frame (this branch runs again only after the wait)
-        Press(true);
+        Press(true, c);
         down = false;
         if (character is not null) character.OnInputUp();
         else EngineRuntime.Current.Input.QueuePointer(PointerEventKind.Up, PressPoint());
+    }
+
+    /// <summary>
+    /// The line rule of a new player: hold while the flight points below the line of sight to the middle
+    /// of the next platform's top, let go while it points above it.
+    /// </summary>
+    bool FollowLine(Character c)
+    {
+        sinceLooked += Time.DeltaTime;
+        // platforms may move: look again a few times a second
+        if (platforms is null || sinceLooked >= 0.25f)
+        {
+            platforms = SeeLevel(out _).FindAll(b => b.kind is FlightObstacle.Landing or FlightObstacle.Finish);
+            sinceLooked = 0f;
+        }
+        var p = c.Transform.Position;
+        var v = c.movementVector;
+        // past the last platform there is nothing to reach: let go
+        if (!FlightPlanner.NextGoal(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(platforms), p.Z, leftZ, out var goal)) return false;
+        float sight = MathF.Atan2(goal.max.Y + 1f - p.Y, (goal.min.Z + goal.max.Z) / 2f - p.Z);
+        float path = MathF.Atan2(v.Y, MathF.Max(v.Z, 0.01f));
+        return path < sight;
     }
 
     bool Decide(Character c)
@@ -181,7 +246,7 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>The far edge of the platform the character stands on (its own z when none is found).</summary>
-    static float FarEdgeUnder(Vector3 at)
+    public static float FarEdgeUnder(Vector3 at)
     {
         float edge = at.Z;
         foreach (var box in SeeLevel(out _))
@@ -193,9 +258,11 @@ public sealed class Autopilot : Behaviour
         return edge;
     }
 
-    void Press(bool hold)
+    void Press(bool hold, Character? c = null)
     {
         if (hold == down) return;
+        // the character's boost clock restarts on a press in the air after half a second up
+        if (hold && c is { state: Character.State.IN_AIR } && boostTimer >= 0.5f) boostTimer = 0f;
         down = hold;
         if (character is not null)
         {

@@ -62,6 +62,8 @@ public sealed class FlightPlanner
     /// <summary>Longest simulated flight, in seconds.</summary>
     public float horizon = 40f;
     public float characterRadius = 0.55f;
+    /// <summary>How far a flight keeps from what kills on touch (the ground, pillars, arches): a careful pilot steers well clear.</summary>
+    public float obstacleMargin = 2.5f;
     public DebugUI.Values values = DebugUI.Values.Defaults;
 
     readonly Random rng;
@@ -87,8 +89,8 @@ public sealed class FlightPlanner
         public int stars;
         public int steps;
         public double value;
-        /// <summary>The far edge of the platform landed on.</summary>
-        public float landedFarZ;
+        /// <summary>The near and far edge of the platform (or finish) landed on.</summary>
+        public float landedNearZ, landedFarZ;
     }
 
     public FlightPlanner(int seed = 1) => rng = new Random(seed);
@@ -97,6 +99,12 @@ public sealed class FlightPlanner
     public void SetWorld(IReadOnlyList<FlightBox> world, float deathHeight)
     {
         boxes = world.ToArray();
+        for (int i = 0; i < boxes.Length; i++)
+            if (boxes[i].kind == FlightObstacle.Ground)
+            {
+                boxes[i].min -= new Vector3(obstacleMargin);
+                boxes[i].max += new Vector3(obstacleMargin);
+            }
         deathY = deathHeight;
         farthestGoal = float.MaxValue;
         foreach (var b in boxes)
@@ -279,7 +287,7 @@ public sealed class FlightPlanner
             var before = p;
             p += v * STEP;
 
-            var end = Touch(before, ref p, ref v, ref score, ref stars, ref o.landedFarZ);
+            var end = Touch(before, ref p, ref v, ref score, ref stars, ref o.landedNearZ, ref o.landedFarZ);
             if (end != FlightEnd.None) { o.end = end; break; }
             if (p.Y < deathY || p.Z > farthestGoal + 20f) { o.end = FlightEnd.Died; break; }
         }
@@ -291,22 +299,27 @@ public sealed class FlightPlanner
         return o;
     }
 
+    /// <summary>How far inside a platform's ends a landing is worth coming down, and what each unit of it is worth (a second of flight is 0.5).</summary>
+    const float MARGIN_WANTED = 40f, MARGIN_WEIGHT = 2f;
+
     static double Rate(in Outcome o, in Flight from, float farthest)
     {
         // flying on past the last platform is no progress
         float reached = MathF.Min(o.endZ, farthest);
         double gains = o.score * 20.0 + o.stars * 10.0;
+        // a careful pilot comes down well inside the platform: room either way for a release a little off
+        double margin = MathF.Min(MARGIN_WANTED, MathF.Min(o.endZ - o.landedNearZ, o.landedFarZ - o.endZ)) * MARGIN_WEIGHT;
         return o.end switch
         {
-            FlightEnd.Finished => 1_000_000 + gains - o.steps * 0.01,
+            FlightEnd.Finished => 1_000_000 + gains + margin - o.steps * 0.01,
             // a platform further on is progress; falling back onto the one just left is not
-            FlightEnd.Landed when o.landedFarZ > from.leftZ + 0.5f => 500_000 + (o.endZ - from.leftZ) * 100.0 + gains,
+            FlightEnd.Landed when o.landedFarZ > from.leftZ + 0.5f => 500_000 + (o.landedFarZ - from.leftZ) * 100.0 + margin + gains,
             FlightEnd.Landed => -500_000 + gains,
             _ => -1_000_000 + (reached - from.position.Z) * 100.0 + gains,
         };
     }
 
-    FlightEnd Touch(Vector3 before, ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedFarZ)
+    FlightEnd Touch(Vector3 before, ref Vector3 p, ref Vector3 v, ref int score, ref int stars, ref float landedNearZ, ref float landedFarZ)
     {
         int c = Cell(p.Z);
         if (c < 0 || c >= cells.Length) return FlightEnd.None;
@@ -322,11 +335,14 @@ public sealed class FlightPlanner
             {
                 // the side or the underside of a platform is a crash: only its top lands or finishes
                 case FlightObstacle.Finish:
-                    return OnTop(before, p, b) ? FlightEnd.Finished : FlightEnd.Died;
+                    if (!OnTop(before, p, b)) return FlightEnd.Died;
+                    landedNearZ = b.min.Z;
+                    landedFarZ = b.max.Z;
+                    return FlightEnd.Finished;
                 case FlightObstacle.Ground: end = FlightEnd.Died; break;
                 case FlightObstacle.Landing:
                     if (!OnTop(before, p, b)) end = FlightEnd.Died;
-                    else if (end == FlightEnd.None) { end = FlightEnd.Landed; landedFarZ = b.max.Z; }
+                    else if (end == FlightEnd.None) { end = FlightEnd.Landed; landedNearZ = b.min.Z; landedFarZ = b.max.Z; }
                     break;
                 case FlightObstacle.Springboard:
                     v = b.launch;
@@ -393,8 +409,10 @@ public sealed class FlightPlanner
             .OrderBy(b => b.min.Z).Take(count).Select(b => (b.min + b.max) / 2f).ToList();
     }
 
+    bool NextGoal(float z, float leftZ, out FlightBox goal) => NextGoal(boxes, z, leftZ, out goal);
+
     /// <summary>The nearest platform or finish that ends ahead of the character and past the one left.</summary>
-    bool NextGoal(float z, float leftZ, out FlightBox goal)
+    public static bool NextGoal(ReadOnlySpan<FlightBox> boxes, float z, float leftZ, out FlightBox goal)
     {
         goal = default;
         bool found = false;

@@ -12,8 +12,6 @@ public static class EndlessMode
     public const string KEY_ENDLESS_MODE = "ENDLESS_MODE";
     public const string KEY_ENDLESS_STAGE = "ENDLESS_STAGE";
     public const string KEY_ENDLESS_BEST = "ENDLESS_BEST";
-    /// <summary>How much the score goal grows with each stage cleared.</summary>
-    public const int GOAL_STEP = 75;
     /// <summary>
     /// The last stage (shown as 1000): its goal is one flight can still score. A stored stage past it (a
     /// damaged or edited file) would ask a goal no flight ever reaches.
@@ -39,10 +37,10 @@ public static class EndlessMode
         if (score > LoadBest()) SettingsStore.SetInt(KEY_ENDLESS_BEST, score);
     }
 
-    /// <summary>The score that clears a stage: the generator's own goal for the first, more for each later one.</summary>
-    public static int GoalForStage(int firstGoal, int stage)
+    /// <summary>The score that clears a stage: the generator's own goal for the first, <paramref name="step"/> more for each later one.</summary>
+    public static int GoalForStage(int firstGoal, int stage, int step)
     {
-        long goal = firstGoal + (long)GOAL_STEP * Math.Max(0, stage);
+        long goal = firstGoal + (long)step * Math.Max(0, stage);
         return (int)Math.Min(goal, int.MaxValue);
     }
 }

@@ -23,6 +23,8 @@ public class Level : Behaviour
     /// the generator's scenery follow it. Templates that leave it out are meadow levels.
     /// </summary>
     public string world = Worlds.MEADOW;
+    /// <summary>What the level asks of the player, in a few words ("a springboard chain"), set in the template; the level report states it.</summary>
+    public string idea = "";
 
     /// <summary>Checks the structure and collects the entities; a broken template is destroyed and raises an error.</summary>
     public virtual void Setup()

@@ -71,6 +71,19 @@ public class LevelController : Behaviour
 
     public void SaveData() => PersistentData.SaveJsonData(data, LEVEL_DATA_KEY);
 
+    /// <summary>
+    /// Stores the template with this id as the level of the next load (tools and benchmarks): at its own number in the
+    /// progression, or the first past the table, or the progression would pick another level there.
+    /// </summary>
+    public void PlayNext(int id)
+    {
+        var order = config!.premadeProgression;
+        int number = Array.FindIndex(order, l => l.id == id);
+        data.levelNumber = number >= 0 ? number : order.Length;
+        data.levelID = id;
+        SaveData();
+    }
+
     /// <summary>Clears the pinned template of the registry's controller; callers store afterwards.</summary>
     public void ResetLevelID() => StaticHelper.levelController.data.levelID = 0;
 

@@ -13,10 +13,23 @@ public class LevelGenerator : Level
     /// <summary>Distance in z behind the character after which a target slot is freed.</summary>
     const float generatorDistanceOffset = 20f;
     const int MAX_SLOTS = 4;
-    const float STEP_Z = 200f;
-    const float STEP_Z_SPREAD = 25f;
-    const float STEP_DOWN = 175f;
-    const float STEP_DOWN_SPREAD = 40f;
+    /// <summary>
+    /// The chain's step from the front to a new target, and each one's spread: the generation rule's own numbers
+    /// unless the template sets others (the shipped one does: see its comment).
+    /// </summary>
+    public float stepAhead = 200f, stepAheadSpread = 25f, stepDown = 175f, stepDownSpread = 40f;
+    /// <summary>The targets' size at the first stage (1: as the variants are made).</summary>
+    public float targetScale = 1f;
+    /// <summary>Each stage after the first lengthens the chain's steps by this share of the first stage's and shrinks the targets by it, down to <see cref="minTargetScale"/>, up to <see cref="hardestStage"/>.</summary>
+    public float hardening;
+    public float minTargetScale = 1f;
+    /// <summary>The stage (0-based) from which the chain asks no more: later stages ask only a higher goal.</summary>
+    public int hardestStage = 15;
+    /// <summary>How much the score goal grows with each stage.</summary>
+    public int goalStep = 75;
+
+    float StageSteps => 1f + hardening * Math.Min(stage, hardestStage);
+    float StageScale => MathF.Max(minTargetScale, targetScale * (1f - hardening * Math.Min(stage, hardestStage)));
     const float SCENERY_DEPTH = 375f;
     const float SCENERY_BEHIND = 100f;
     static readonly Vector3 TargetEuler = new(-65f, 0f, 0f);
@@ -56,7 +69,7 @@ public class LevelGenerator : Level
     {
         stage = EndlessMode.LoadStage();
         generatorDataRef = StaticHelper.levelController.config!.GetGeneratorData(stage);
-        scoreGoal = EndlessMode.GoalForStage(scoreGoal, stage);
+        scoreGoal = EndlessMode.GoalForStage(scoreGoal, stage, goalStep);
         // The stage plays in its data's world (music and looks follow the level's world).
         if (!string.IsNullOrEmpty(generatorDataRef?.world)) world = generatorDataRef!.world;
         playerRef = StaticHelper.player;
@@ -91,6 +104,7 @@ public class LevelGenerator : Level
         var variant = generatorDataRef!.targetVariants.Random()!;
         var target = SceneObject.Instantiate(variant.SceneObject, entityTarget);
         target.Transform.LocalPosition = Vector3.Zero;
+        target.Transform.LocalScale = new Vector3(StageScale);
         return target;
     }
 
@@ -139,9 +153,9 @@ public class LevelGenerator : Level
         {
             var slot = GetUsableGenObject();
             var front = GetFurthestObjectivePosition();
-            float dz = Rng.Range(-STEP_Z_SPREAD, STEP_Z_SPREAD);
-            float dy = Rng.Range(-STEP_DOWN_SPREAD, STEP_DOWN_SPREAD);
-            var position = new Vector3(front.X, front.Y - (dy + STEP_DOWN), front.Z + dz + STEP_Z);
+            float dz = Rng.Range(-stepAheadSpread, stepAheadSpread) * StageSteps;
+            float dy = Rng.Range(-stepDownSpread, stepDownSpread) * StageSteps;
+            var position = new Vector3(front.X, front.Y - (dy + stepDown * StageSteps), front.Z + dz + stepAhead * StageSteps);
             var t = slot.gameObject!.Transform;
             t.Position = position;
             t.LocalRotation = QuaternionEx.Euler(TargetEuler.X, TargetEuler.Y, TargetEuler.Z);

@@ -120,6 +120,14 @@ public static class TuloKit
         _session.RevokeConsent();
     }
 
+    /// <summary>How much of the screen's bottom the banner covers, in canvas units of the default reference (0 without one).</summary>
+    public static float bannerHeight => _session is { } s && s.ads.bannerIsShowing
+        ? CanvasAdPresenter.BANNER_HEIGHT + 2 * Math.Max(0, s.remoteConfig.config.ads_settings?.banner_bg_padding ?? 0)
+        : 0f;
+
+    /// <summary>An advert or the consent dialog is on screen.</summary>
+    public static bool isShowingDialog => _session is { } s && (s.network.ActiveCard is not null || s.consent.IsShowing);
+
     // ---- rating ----
 
     /// <summary>The platform's own rating prompt; this platform has none, so only the request is recorded.</summary>

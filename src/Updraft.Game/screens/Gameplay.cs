@@ -18,6 +18,8 @@ public class Gameplay : UIPanel
     public SceneObject scoreAnimaiton = null!;
     public CanvasGroup tutorial = null!;
     public bool tutorialDone;
+    /// <summary>Points to an endless stage's next target while it is out of the frame.</summary>
+    public TargetCue? targetCue;
     /// <summary>The landing guide's words ("SHORT", "OVER", "LET GO").</summary>
     public LandingCueView? landingCue;
 

@@ -39,21 +39,56 @@ public class MainMenu : UIPanel
         if (owner.GetHeader<SettingsButton>() is { } settings) settings.OnActivate = () => director.EnterPanel<Settings>(true);
         if (owner.GetHeader<BackButton>() is { } back) back.allowed = true;
 
-        if (RateConditionHolds())
-        {
-            showingRate = true;
-            // Targeted at the object, not the panel: a hide of the panel must not cancel the release.
-            Tweens.DelayedCall(RATE_BLOCK_SECONDS, () => showingRate = false, realTime: true).SetTarget(SceneObject);
-        }
+        if (RateConditionHolds()) BlockForRate();
     }
+
+    void BlockForRate()
+    {
+        showingRate = true;
+        // Targeted at the object, not the panel: a hide of the panel must not cancel the release.
+        Tweens.DelayedCall(RATE_BLOCK_SECONDS, () => showingRate = false, realTime: true).SetTarget(SceneObject);
+    }
+
+    /// <summary>The rating question is due and waits for the screen to be clear of every other dialog.</summary>
+    bool rateWaiting;
 
     public override void OnShowFinished()
     {
         base.OnShowFinished();
-        if (!RateConditionHolds()) return;
+        rateWaiting = RateConditionHolds();
+        OfferRate();
+    }
+
+    protected override void Update()
+    {
+        if (rateWaiting) OfferRate();
+    }
+
+    /// <summary>
+    /// Asks for the rating once nothing else is up: not over an advert or the consent dialog, nor over a screen
+    /// entered on top of the menu. Leaving the menu first puts the question off to the next time it shows.
+    /// </summary>
+    void OfferRate()
+    {
+        if (!IsVisible() || !RateConditionHolds()) { rateWaiting = false; return; }
+        if (TuloKit.isShowingDialog || AnotherPanelShows()) return;
+        bool waited = !showingRate;
+        rateWaiting = false;
         PersistentData.SetRateShown();
         if (Application.Platform == RuntimePlatform.IPhone) TuloKit.showRateAppPopup();
-        else owner.GetPanel<AndroidRate>()?.Show(true); // drawn over the menu, which stays
+        else
+        {
+            // a question that waited gets the menu's start-up block of its own
+            if (waited) BlockForRate();
+            owner.GetPanel<AndroidRate>()?.Show(true); // drawn over the menu, which stays
+        }
+    }
+
+    bool AnotherPanelShows()
+    {
+        foreach (var panel in owner.panels)
+            if (panel != this && panel.IsVisible()) return true;
+        return false;
     }
 
     public void OnStartButton()

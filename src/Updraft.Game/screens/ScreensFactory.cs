@@ -147,6 +147,7 @@ public static partial class ScreensFactory
         var touch = UIFactory.CreateStretched("TouchArea", rt);
         touch.SceneObject.AddComponent<RaycastArea>();
         touch.SceneObject.AddComponent<GameplayTouchArea>();
+        hud.targetCue = TargetCue.Create(rt);
 
         hud.speedLabel = Label(rt, "Speed", "Speed : 0 m/s", 40f, new Vector2(MARGIN, 300f), new Vector2(500f, 60f), new Color(1f, 1f, 1f, 0.7f),
             new Vector2(0f, 0f), TextAnchor.MiddleLeft);
