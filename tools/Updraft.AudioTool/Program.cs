@@ -26,6 +26,7 @@ public static class Program
         {
             case "moments": Moments(); return 0;
             case "clips": Console.Write(ClipTable()); return 0;
+            case "music": Console.Write(MusicCharacter()); return 0;
             case "report":
             {
                 string path = args.Length > 1 ? args[1] : Path.Combine(RepositoryRoot(), "src", "Updraft.Game", "audio", "AUDIO_REPORT.md");
@@ -150,6 +151,48 @@ public static class Program
         sb.AppendLine("| Group | Clips | Quietest LUFS | Loudest LUFS | Spread LU |");
         sb.AppendLine("|---|---:|---:|---:|---:|");
         foreach (var (group, l) in byGroup) sb.AppendLine($"| {group} | {l.Count} | {F(l.Min())} | {F(l.Max())} | {F(l.Max() - l.Min())} |");
+        return sb.ToString();
+    }
+
+    /// <summary>How the tracks differ: timbre distances, octave bands, repeated bars, section loudness.</summary>
+    static string MusicCharacter()
+    {
+        var sb = new StringBuilder();
+        var tracks = MusicComposer.TrackIds.Select(id => (id, MusicComposer.Render(id), MusicComposer.SectionStarts(id).ToArray())).ToList();
+        var d = MusicFeatures.TimbreDistances(tracks, SoundSynth.SampleRate);
+        sb.AppendLine("| Track | " + string.Join(" | ", d.Tracks) + " | sections: median | max |");
+        sb.AppendLine("|---|" + string.Concat(d.Tracks.Select(_ => "---:|")) + "---:|---:|");
+        for (int a = 0; a < d.Tracks.Length; a++)
+        {
+            var secs = d.BetweenSections[d.Tracks[a]];
+            sb.AppendLine($"| {d.Tracks[a]} | " + string.Join(" | ", Enumerable.Range(0, d.Tracks.Length).Select(b => a == b ? "" : F(d.BetweenTracks[a, b], "F2"))) +
+                $" | {F(MusicFeatures.Median(secs), "F2")} | {F(secs.Max(), "F2")} |");
+        }
+        sb.AppendLine($"Between tracks at least {F(d.MinBetweenTracks, "F2")}; between sections of one track median {F(d.MedianSections, "F2")}, at most {F(d.MaxSections, "F2")}.");
+        sb.AppendLine();
+        sb.AppendLine("| Track | " + string.Join(" | ", MusicFeatures.OctaveCentres.Select(c => c >= 1000 ? F(c / 1000, "0.#") + " kHz" : F(c, "0.#") + " Hz")) + " | slope dB/oct |");
+        sb.AppendLine("|---|" + string.Concat(MusicFeatures.OctaveCentres.Select(_ => "---:|")) + "---:|");
+        foreach (var (id, m, _) in tracks)
+        {
+            var bands = MusicFeatures.OctaveBands(m, 2, SoundSynth.SampleRate);
+            sb.AppendLine($"| {id} | " + string.Join(" | ", bands.Select(b => F(b))) + $" | {F(MusicFeatures.Slope(bands))} |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("| Track | Bars | Spectral twins | Wave copies | Section loudness LUFS |");
+        sb.AppendLine("|---|---:|---:|---:|---|");
+        foreach (var (id, m, sections) in tracks)
+        {
+            var style = MusicComposer.StyleOf(id);
+            var r = MusicFeatures.BarRepeats(m, SoundSynth.SampleRate, 240.0 / style.Bpm, MusicComposer.BARS);
+            var loud = new List<string>();
+            for (int s = 0; s < sections.Length; s++)
+            {
+                int from = (int)(sections[s].at * SoundSynth.SampleRate) * 2;
+                int to = s + 1 < sections.Length ? (int)(sections[s + 1].at * SoundSynth.SampleRate) * 2 : m.Length;
+                loud.Add(sections[s].name + " " + F(AudioMeasure.IntegratedLoudness(m.AsSpan(from, to - from), 2, SoundSynth.SampleRate)));
+            }
+            sb.AppendLine($"| {id} | {r.Bars} | {r.SpectralTwins} | {r.WaveCopies} | {string.Join(", ", loud)} |");
+        }
         return sb.ToString();
     }
 
