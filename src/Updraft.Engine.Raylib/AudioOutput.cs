@@ -93,6 +93,7 @@ public sealed class AudioOutput : IRaylibModule
             Raylib_cs.Raylib.UnloadAudioStream(_stream);
             IsOpen = false;
         }
+        Renderer?.Dispose();
         if (_ownsDevice && Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
         _ownsDevice = false;
     }
