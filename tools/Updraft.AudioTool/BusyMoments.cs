@@ -74,6 +74,9 @@ public static class BusyMoments
             music!.clip = musicClip?.Invoke(set) ?? set.MusicClip(moment.Flying ? "meadow" : MusicComposer.MENU);
             music.Play();
             music!.time = 20f % music.clip!.length; // well into the track, where every part plays
+            // the moment starts with the music rendered ahead, as a track that has been playing is
+            music.clip.Prepare(music.time);
+            music.clip.WaitUntilReady(TimeSpan.FromSeconds(30));
         }
         if (moment.Flying)
         {

@@ -27,6 +27,31 @@ public static class Program
             case "moments": Moments(); return 0;
             case "clips": Console.Write(ClipTable()); return 0;
             case "music": Console.Write(MusicCharacter()); return 0;
+            case "calibrate":
+                foreach (var (id, lufs) in MusicComposer.TrackIds.AsParallel().AsOrdered().Select(id => (id, AudioMeasure.IntegratedLoudness(MusicComposer.RenderPass(id), 2, SoundSynth.SampleRate))))
+                    Console.WriteLine(string.Format(Inv, "{0}: {1:F2} LUFS; GainDb {2:F2} would make it {3:F0}", id, lufs, MusicComposer.SongOf(id).GainDb + SoundPlan.MusicTarget.Lufs - lufs, SoundPlan.MusicTarget.Lufs));
+                return 0;
+            case "mfccdebug":
+            {
+                var tr = MusicComposer.TrackIds.AsParallel().AsOrdered().Select(id => (id, m: MusicComposer.RenderPass(id))).ToList();
+                var rows = tr.Select(t => MusicFeatures.Mfcc(t.m, 2, SoundSynth.SampleRate)).ToList();
+                var all = rows.SelectMany(r => r).ToList();
+                int dims = all[0].Length;
+                var mean = new double[dims]; var sd = new double[dims];
+                foreach (var r in all) for (int d = 0; d < dims; d++) mean[d] += r[d] / all.Count;
+                foreach (var r in all) for (int d = 0; d < dims; d++) sd[d] += (r[d] - mean[d]) * (r[d] - mean[d]) / all.Count;
+                for (int d = 0; d < dims; d++) sd[d] = Math.Sqrt(sd[d]);
+                for (int t = 0; t < tr.Count; t++)
+                {
+                    var c = new double[dims];
+                    foreach (var r in rows[t]) for (int d = 0; d < dims; d++) c[d] += (r[d] - mean[d]) / sd[d] / rows[t].Length;
+                    var within = new double[dims];
+                    foreach (var r in rows[t]) for (int d = 0; d < dims; d++) within[d] += Math.Pow((r[d] - mean[d]) / sd[d] - c[d], 2) / rows[t].Length;
+                    Console.WriteLine(tr[t].id.PadRight(8) + string.Join(" ", c.Select(v => v.ToString("+0.00;-0.00", Inv))) + "   sd " + string.Join(" ", within.Select(v => Math.Sqrt(v).ToString("0.00", Inv))));
+                }
+                return 0;
+            }
+            case "parts": Console.Write(PartTable(args.Length > 1 ? args[1..] : MusicComposer.TrackIds)); return 0;
             case "report":
             {
                 string path = args.Length > 1 ? args[1] : Path.Combine(RepositoryRoot(), "src", "Updraft.Game", "audio", "AUDIO_REPORT.md");
@@ -41,7 +66,7 @@ public static class Program
                 foreach (var id in args.Length > 2 ? args[2..] : MusicComposer.TrackIds)
                 {
                     var sw = System.Diagnostics.Stopwatch.StartNew();
-                    var m = MusicComposer.Render(id);
+                    var m = MusicComposer.RenderPass(id);
                     long ms = sw.ElapsedMilliseconds;
                     var spec = AudioMeasure.PowerSpectrum(m, 2);
                     Console.WriteLine(string.Format(Inv, "{0}: {1:F1} s, rendered in {2} ms, {3:F1} LUFS, true peak {4:F1} dBTP, centroid {5:F0} Hz, above 10 kHz {6:P2}",
@@ -118,7 +143,7 @@ public static class Program
         sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var id in MusicComposer.TrackIds)
         {
-            var m = MusicComposer.Render(id);
+            var m = MusicComposer.RenderPass(id);
             var spec = AudioMeasure.PowerSpectrum(m, 2);
             var left = new float[m.Length / 2];
             for (int i = 0; i < left.Length; i++) left[i] = m[2 * i];
@@ -158,7 +183,7 @@ public static class Program
     static string MusicCharacter()
     {
         var sb = new StringBuilder();
-        var tracks = MusicComposer.TrackIds.Select(id => (id, MusicComposer.Render(id), MusicComposer.SectionStarts(id).ToArray())).ToList();
+        var tracks = MusicComposer.TrackIds.AsParallel().AsOrdered().Select(id => (id, MusicComposer.RenderPass(id), MusicComposer.SectionStarts(id).ToArray())).ToList();
         var d = MusicFeatures.TimbreDistances(tracks, SoundSynth.SampleRate);
         sb.AppendLine("| Track | " + string.Join(" | ", d.Tracks) + " | sections: median | max |");
         sb.AppendLine("|---|" + string.Concat(d.Tracks.Select(_ => "---:|")) + "---:|---:|");
@@ -182,8 +207,8 @@ public static class Program
         sb.AppendLine("|---|---:|---:|---:|---|");
         foreach (var (id, m, sections) in tracks)
         {
-            var style = MusicComposer.StyleOf(id);
-            var r = MusicFeatures.BarRepeats(m, SoundSynth.SampleRate, 240.0 / style.Bpm, MusicComposer.BARS);
+            var song = MusicComposer.SongOf(id);
+            var r = MusicFeatures.BarRepeats(m, SoundSynth.SampleRate, song.BarSeconds, song.Bars);
             var loud = new List<string>();
             for (int s = 0; s < sections.Length; s++)
             {
@@ -192,6 +217,33 @@ public static class Program
                 loud.Add(sections[s].name + " " + F(AudioMeasure.IntegratedLoudness(m.AsSpan(from, to - from), 2, SoundSynth.SampleRate)));
             }
             sb.AppendLine($"| {id} | {r.Bars} | {r.SpectralTwins} | {r.WaveCopies} | {string.Join(", ", loud)} |");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Each part of each track alone: its loudness and its octave bands (dB of full scale), to balance the band.</summary>
+    static string PartTable(string[] ids)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| Track | Part | LUFS | " + string.Join(" | ", MusicFeatures.OctaveCentres.Select(c => F(c, "0"))) + " |");
+        sb.AppendLine("|---|---|---:|" + string.Concat(MusicFeatures.OctaveCentres.Select(_ => "---:|")));
+        foreach (var id in ids)
+        {
+            var parts = new[] { MusicPart.All }.Concat(MusicComposer.SongOf(id).Band.Select(b => b.Part).Distinct()).ToArray();
+            var rows = parts.AsParallel().AsOrdered().Select(part =>
+            {
+                var m = MusicComposer.RenderPass(id, part);
+                var spec = AudioMeasure.PowerSpectrum(m, 2, 14);
+                double binHz = SoundSynth.SampleRate / (2.0 * (spec.Length - 1));
+                var bands = MusicFeatures.OctaveCentres.Select(c =>
+                {
+                    double p = 0;
+                    for (int k = 1; k < spec.Length; k++) if (k * binHz >= c / Math.Sqrt(2) && k * binHz < c * Math.Sqrt(2)) p += spec[k];
+                    return 10 * Math.Log10(p / ((double)(1 << 14) * (1 << 14) / 8) + 1e-20);
+                }).ToArray();
+                return $"| {id} | {part} | {F(AudioMeasure.IntegratedLoudness(m, 2, SoundSynth.SampleRate))} | " + string.Join(" | ", bands.Select(b => F(b, "F0"))) + " |";
+            }).ToArray();
+            foreach (var r in rows) sb.AppendLine(r);
         }
         return sb.ToString();
     }

@@ -6,8 +6,8 @@ namespace Updraft.Game;
 /// <summary>
 /// The game's sound content: the synthesised clips wrapped as audio clips (made once per process),
 /// the 41 effect assets with their gaps and limits, the mixer whose fly group the player filters,
-/// and the music tracks as clips (rendered on demand). One set per engine run, so every scene load
-/// shares the effects' pick state.
+/// and the music tracks as streamed clips (each playback renders a second or so ahead while it plays,
+/// so no track is ever held whole). One set per engine run, so every scene load shares the effects' pick state.
 /// </summary>
 public sealed class GameAudioAssets
 {
@@ -21,9 +21,15 @@ public sealed class GameAudioAssets
     static readonly object BuildGate = new();
     static Dictionary<string, AudioClip[]>? _clips;
     static readonly ConditionalWeakTable<EngineRuntime, GameAudioAssets> PerRun = new();
+    // the music's clips hold no samples, so one per track serves the whole process
+    static readonly Dictionary<string, AudioClip> Tracks = new(StringComparer.Ordinal);
+    // the tracks rendered ahead to start at once, latest last
+    static readonly List<AudioClip> Primed = new();
+
+    /// <summary>Tracks kept rendered ahead to start at once (the menu's and the next world's).</summary>
+    public const int PRIMED = 2;
 
     readonly Dictionary<string, SoundEffect> _effects = new(StringComparer.Ordinal);
-    readonly Dictionary<string, AudioClip> _tracks = new(StringComparer.Ordinal);
 
     public AudioMixer mixer { get; }
     /// <summary>Output group of the fly loop; its "LowpassFrequency" follows the flight speed.</summary>
@@ -78,26 +84,47 @@ public sealed class GameAudioAssets
         _effects.TryGetValue(name, out var e) ? e : throw new ArgumentException($"no sound effect named '{name}'", nameof(name));
 
     /// <summary>
-    /// A music track as a clip, at once: its samples are rendered (on a worker thread) when something
-    /// first reads them, so a run that never mixes sound (headless) never renders a track.
+    /// A music track as a streamed clip: a playback renders it on the stream worker a chunk ahead of
+    /// where it plays, so a run that never mixes sound (headless) never renders a note of it.
     /// </summary>
-    public AudioClip MusicClip(string track)
+    public AudioClip MusicClip(string track) => TrackClip(track);
+
+    static AudioClip TrackClip(string track)
     {
-        if (_tracks.TryGetValue(track, out var clip)) return clip;
-        int frames = MusicComposer.Frames(track); // an unknown id fails here
-        clip = AudioClip.CreateDeferred("music_" + track, frames, 2, SoundSynth.SampleRate, () => MusicLibrary.Request(track));
-        // a rendered clip is tens of megabytes: keep only the two latest, as the library does
-        if (_tracks.Count >= MusicLibrary.KEPT) _tracks.Clear();
-        _tracks[track] = clip;
-        return clip;
+        lock (Gate)
+        {
+            if (Tracks.TryGetValue(track, out var clip)) return clip;
+            var song = MusicComposer.SongOf(track); // an unknown id fails here
+            clip = AudioClip.CreateStream("music_" + track, song.End, song.LoopStart, 2, SoundSynth.SampleRate, frame => MusicComposer.Open(track, frame));
+            Tracks[track] = clip;
+            return clip;
+        }
     }
 
-    /// <summary>A music track as a clip if it is rendered; otherwise its render starts (on a worker thread) and this is false.</summary>
+    /// <summary>
+    /// A music track's clip, and whether it can start at once; if not, its first seconds start
+    /// rendering on the stream worker. The latest <see cref="PRIMED"/> tracks asked for stay rendered ahead.
+    /// </summary>
     public bool TryGetMusicClip(string track, out AudioClip clip)
     {
-        clip = MusicClip(track);
-        clip.Prepare();
+        clip = TrackClip(track);
+        Prime(clip);
         return clip.IsReady;
+    }
+
+    static void Prime(AudioClip clip)
+    {
+        lock (Gate)
+        {
+            Primed.Remove(clip);
+            Primed.Add(clip);
+            while (Primed.Count > PRIMED)
+            {
+                Primed[0].Release();
+                Primed.RemoveAt(0);
+            }
+        }
+        clip.Prepare();
     }
 
     /// <summary>Makes a source the music player: looping, at the music level, through the music group; with a clip (the menu track if none given), playing.</summary>
@@ -123,12 +150,16 @@ public sealed class GameAudioAssets
         lock (Gate)
         {
             if (_clips is not null || _preparing is not null) return;
-            // the menu's track plays first; the worlds' tracks are rendered when they are wanted
-            // (a headless run mixes no sound, so it renders none)
-            if (!Application.IsHeadless) MusicLibrary.Request(MusicComposer.MENU);
             _preparing = Task.Run(() =>
             {
-                try { Clips(); }
+                try
+                {
+                    Clips();
+                    // the songs are written (not rendered: that happens as they play); the menu's
+                    // first seconds are rendered ahead so it starts with the menu
+                    foreach (var id in MusicComposer.TrackIds) MusicComposer.SongOf(id);
+                    if (!Application.IsHeadless) Prime(TrackClip(MusicComposer.MENU));
+                }
                 // a failure shows again, on the main thread, when the scene asks for the clips
                 catch (Exception) { }
             });
@@ -148,7 +179,7 @@ public sealed class GameAudioAssets
             if (_clips is not null) return _clips;
             var names = GameSounds.EffectNames;
             var built = new float[names.Length][][];
-            // music is not made here: each track is rendered when it is first wanted (MusicLibrary)
+            // music is not made here: each track is rendered as it plays (a streamed clip)
             // half the cores at most: the loading bar's frames (and a CPU rasteriser's threads) keep the rest
             var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
             Parallel.For(0, names.Length, half, i => built[i] = GameSounds.Build(names[i]));
