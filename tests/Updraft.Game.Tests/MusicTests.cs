@@ -120,6 +120,22 @@ public class MusicTests : IDisposable
         Assert.True(Math.Abs(last - next) <= 3, $"{id}: {last:F1} LUFS before the seam, {next:F1} after");
     }
 
+    [Fact]
+    public void The_tracks_are_further_apart_than_the_sections_of_one_track_and_no_bar_copies_another()
+    {
+        var tracks = MusicComposer.TrackIds.Select(id => (id, MusicRenders.Pass(id).AsSpan(0, MusicComposer.Frames(id) * 2).ToArray(), MusicComposer.SectionStarts(id).ToArray())).ToList();
+        var d = MusicFeatures.TimbreDistances(tracks, Rate);
+        // the two closest tracks differ clearly more than two sections of one track do
+        Assert.True(d.MinBetweenTracks > 1.25 * d.MedianSections, $"the closest tracks are {d.MinBetweenTracks:F2} apart, two sections {d.MedianSections:F2}");
+        foreach (var (id, m, _) in tracks)
+        {
+            var song = MusicComposer.SongOf(id);
+            var r = MusicFeatures.BarRepeats(m, Rate, song.BarSeconds, song.Bars);
+            Assert.True(r.WaveCopies == 0, $"{id}: {r.WaveCopies} bars are copies of an earlier one");
+            Assert.True(r.SpectralTwins <= r.Bars / 3, $"{id}: {r.SpectralTwins} of {r.Bars} bars sound like an earlier one");
+        }
+    }
+
     static float[] Mono(float[] stereo, int from, int frames)
     {
         var x = new float[frames];

@@ -151,6 +151,12 @@ public sealed class AudioMixerGroup : Asset
     /// <summary>Gain riding of the group (a compressor, or ducking under another group), or none.</summary>
     public GroupDynamics? dynamics;
 
+    /// <summary>
+    /// A ceiling for the group's own sum (after its dynamics and filter, before its volume), or none: a
+    /// pile-up of one-shots bends down on its own bus and leaves the rest of the mix alone.
+    /// </summary>
+    public PeakLimiter? limiter;
+
     // ---- mixing state (owned by the audio renderer, main thread only) ----
     internal float[] buffer = Array.Empty<float>();
     internal readonly Biquad filterLeft = new(), filterRight = new();
@@ -159,8 +165,8 @@ public sealed class AudioMixerGroup : Asset
 
 /// <summary>
 /// Rides a group's gain down while a key is loud: the group's own sound (a bus compressor) or the sound
-/// routed straight into another group (ducking: the music dips under the crash). The key is read as a
-/// short RMS level; over <see cref="thresholdDb"/> the group goes down by (1 − 1/<see cref="ratio"/>) dB
+/// routed straight into another group (ducking: the music dips under the crash). The key is read as an
+/// RMS level over <see cref="windowSeconds"/>; over <see cref="thresholdDb"/> the group goes down by (1 − 1/<see cref="ratio"/>) dB
 /// per dB, never by more than <see cref="maxReductionDb"/>, eased in over the attack and out over the
 /// release. Allocation-free.
 /// </summary>
@@ -173,6 +179,8 @@ public sealed class GroupDynamics
     public float maxReductionDb = 6f;
     public float attackSeconds = 0.005f;
     public float releaseSeconds = 0.3f;
+    /// <summary>The span the key's RMS level is taken over.</summary>
+    public float windowSeconds = 0.01f;
 
     float _meanSquare, _reductionDb, _rate = -1, _levelStep, _attackStep, _releaseStep;
 
@@ -189,7 +197,7 @@ public sealed class GroupDynamics
         if (_rate != sampleRate)
         {
             _rate = sampleRate;
-            _levelStep = 1f - MathF.Exp(-1f / (0.01f * sampleRate)); // a 10 ms RMS window
+            _levelStep = 1f - MathF.Exp(-1f / (MathF.Max(1e-4f, windowSeconds) * sampleRate));
         }
         _attackStep = 1f - MathF.Exp(-1f / (MathF.Max(1e-4f, attackSeconds) * sampleRate));
         _releaseStep = 1f - MathF.Exp(-1f / (MathF.Max(1e-3f, releaseSeconds) * sampleRate));

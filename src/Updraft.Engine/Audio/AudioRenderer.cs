@@ -72,6 +72,18 @@ public sealed class AudioRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until every stream the voices play has the given frames rendered ahead (false on time-out):
+    /// for rendering faster than real time (tools and tests), where the worker would fall behind.
+    /// </summary>
+    public bool WaitForStreams(int frames, TimeSpan timeout)
+    {
+        bool all = true;
+        foreach (var s in _mixed)
+            if (s.mixReader is { IsDisposed: false } r && !r.WaitFor(frames + 2, timeout)) all = false;
+        return all;
+    }
+
     /// <summary>Fills the span with frames × 2 interleaved stereo samples (left, right).</summary>
     public void Render(Span<float> stereo, int frames)
     {
@@ -166,6 +178,7 @@ public sealed class AudioRenderer : IDisposable
                     g.filterLeft.Process(buf, 0, frames);
                     g.filterRight.Process(buf, 1, frames);
                 }
+                g.limiter?.Process(buf, frames);
                 var dest = g.parent is { } p ? p.buffer.AsSpan(0, frames * 2) : output;
                 float gain = g.LinearVolume;
                 float from = g.appliedGain < 0 ? gain : g.appliedGain;

@@ -15,7 +15,9 @@ public sealed class GameAudioAssets
     public const float LOWPASS_OPEN = 22000f;
     /// <summary>The music source's own level: the tracks carry their loudness in their samples.</summary>
     public const float MUSIC_VOLUME = 1f;
-    public const float HEADROOM_DB = -3f;
+
+    /// <summary>How far the music and the flight beds dip under a crash or a reward (dB), and how fast they come back (s).</summary>
+    public const float DUCK_DB = 4f, DUCK_RELEASE = 0.45f;
 
     static readonly object Gate = new();
     static readonly object BuildGate = new();
@@ -32,10 +34,16 @@ public sealed class GameAudioAssets
     readonly Dictionary<string, SoundEffect> _effects = new(StringComparer.Ordinal);
 
     public AudioMixer mixer { get; }
-    /// <summary>Output group of the fly loop; its "LowpassFrequency" follows the flight speed.</summary>
+    /// <summary>Output group of the fly loop (inside <see cref="flightGroup"/>); its "LowpassFrequency" follows the flight speed.</summary>
     public AudioMixerGroup flyGroup { get; }
+    /// <summary>The flight's beds: the wind, the glider's flutter and the spin; ducked under the stingers.</summary>
+    public AudioMixerGroup flightGroup { get; }
+    /// <summary>Every one-shot; its compressor keeps a pile-up of them to a planned sum.</summary>
     public AudioMixerGroup effectsGroup { get; }
+    /// <summary>The crash and the rewards (inside <see cref="effectsGroup"/>): the music and the flight beds make room for them.</summary>
+    public AudioMixerGroup stingersGroup { get; }
     public AudioMixerGroup musicGroup { get; }
+
     /// <summary>The menu track (its samples rendered when first read).</summary>
     public AudioClip music => MusicClip(MusicComposer.MENU);
 
@@ -61,24 +69,47 @@ public sealed class GameAudioAssets
     {
         var clips = Clips();
         mixer = new AudioMixer("GameMixer");
-        // headroom: everything the game plays is summed 3 dB down; the renderer's limiter catches the rest
-        mixer.master.volumeDb = HEADROOM_DB;
+        // every group plays at 0 dB: each clip is levelled to be heard at its role's loudness (LOUDNESS.md)
         effectsGroup = mixer.AddGroup("Effects");
+        // a pile-up of one-shots is held to a planned sum on its own bus: a compressor on its level and a
+        // ceiling on its peaks, low enough that the beds under it fit beside it below the master's
+        // ceiling; so the master's limiter seldom acts and the beds never pump. Any one sound alone passes untouched.
+        effectsGroup.dynamics = new GroupDynamics
+        {
+            thresholdDb = EFFECTS_THRESHOLD_DB, ratio = 4f, maxReductionDb = 9f, attackSeconds = 0.005f, releaseSeconds = 0.2f, windowSeconds = 0.1f,
+        };
+        effectsGroup.limiter = new PeakLimiter(SoundSynth.SampleRate, EFFECTS_CEILING_DB, releaseSeconds: 0.15f);
+        stingersGroup = mixer.AddGroup("Stingers", effectsGroup);
         musicGroup = mixer.AddGroup("Music");
-        flyGroup = mixer.AddGroup("Fly");
+        flightGroup = mixer.AddGroup("Flight");
+        flyGroup = mixer.AddGroup("Fly", flightGroup);
+        musicGroup.dynamics = Duck();
+        flightGroup.dynamics = Duck();
         mixer.ExposeParameter(LOWPASS_PARAMETER, flyGroup, MixerParameter.LowpassCutoff);
         mixer.SetFloat(LOWPASS_PARAMETER, LOWPASS_OPEN);
 
         var list = new List<SoundEffect>(GameSounds.EffectNames.Length);
         foreach (var name in GameSounds.EffectNames)
         {
-            var e = new SoundEffect(name) { clips = clips[name], mixerAttach = effectsGroup };
+            var role = SoundPlan.RoleOf(name);
+            var e = new SoundEffect(name) { clips = clips[name], mixerAttach = role is SoundRole.Crash or SoundRole.Reward ? stingersGroup : effectsGroup };
             Configure(e);
             _effects[name] = e;
             list.Add(e);
         }
         Effects = list;
     }
+
+    /// <summary>Short-term level (dBFS RMS) of the one-shots together above which their bus gives way.</summary>
+    public const float EFFECTS_THRESHOLD_DB = -10f;
+
+    /// <summary>Highest peak the one-shots reach together (dBFS): the beds' peaks, ducked, fit above it under the master's ceiling.</summary>
+    public const float EFFECTS_CEILING_DB = -4.5f;
+
+    GroupDynamics Duck() => new()
+    {
+        key = stingersGroup, thresholdDb = -40f, ratio = 2f, maxReductionDb = DUCK_DB, attackSeconds = 0.008f, releaseSeconds = DUCK_RELEASE,
+    };
 
     public SoundEffect Effect(string name) =>
         _effects.TryGetValue(name, out var e) ? e : throw new ArgumentException($"no sound effect named '{name}'", nameof(name));
@@ -207,12 +238,19 @@ public sealed class GameAudioAssets
                 Loop(e);
                 e.mixerAttach = flyGroup;
                 break;
-            case "gliderIdle": Loop(e, max: 2); break;
-            case "spin": Loop(e); break;
+            case "gliderIdle":
+                Loop(e, max: 2);
+                e.mixerAttach = flightGroup;
+                break;
+            case "spin":
+                Loop(e);
+                e.mixerAttach = flightGroup;
+                break;
             case "gliderStart":
             case "gliderStop": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "bounce": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
-            case "collectible": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            // a row of the same event speaks with two voices at most: the newest takes over the oldest
+            case "bounce": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "collectible": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "bounceEnemy":
             case "collectibleEnemy": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "crash":
@@ -240,9 +278,9 @@ public sealed class GameAudioAssets
                 Set(e, 0.2f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
             case "tapToStart": Set(e, 0.15f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
             case "uiClick": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "starCounter": Set(e, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
-            case "hitTarget": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
-            case "targetPartExplosion": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "starCounter": Set(e, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "hitTarget": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "targetPartExplosion": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "shopClose":
             case "shopOpen":
             case "shopSelect":

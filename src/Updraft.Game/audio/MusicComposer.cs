@@ -362,7 +362,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.42f, 0.5f, Room: 0.15f, Tone: 0.7f, Voices: 16),
             new InstrumentSpec(InstrumentKind.WarmPad, MusicPart.Pad, 0.07f, 0.5f, Room: 0.4f, Tone: 0.35f, Decay: 2f, Voices: 10),
             new InstrumentSpec(InstrumentKind.Bell, MusicPart.Counter, 0.10f, 0.68f, Echo: 0.35f, Room: 0.4f, Tone: 0.8f, Decay: 0.8f, Voices: 6),
-        }, new SongSound(0.75f, 0.35f, 0.45f, 0.45f, 0.45f, 0.9f, -2f, 6f, -5f, 8500, ColourHz: 500, ColourDb: -2f), GainDb: -5.71f, Seed: 1101));
+        }, new SongSound(0.75f, 0.35f, 0.45f, 0.45f, 0.45f, 0.9f, -2f, 6f, -5f, 8500, ColourHz: 500, ColourDb: -2f), GainDb: -8.71f, Seed: 1101));
 
         var a = Chords("Imaj7 vi7 ii7 V7 Imaj7 vi7 ii7 V7");
         var b = Chords("IVmaj7 iii7 vi7 II7 ii7 V7 iii7 V7");
@@ -455,7 +455,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.36f, 0.5f, Room: 0.15f, Tone: 0.75f, Voices: 16),
             new InstrumentSpec(InstrumentKind.Flute, MusicPart.Counter, 0.20f, 0.66f, Echo: 0.3f, Room: 0.3f, Tone: 0.85f, Voices: 3, Vibrato: 1.4f),
             new InstrumentSpec(InstrumentKind.Bell, MusicPart.Arp, 0.09f, 0.6f, Echo: 0.2f, Room: 0.25f, Tone: 0.95f, Decay: 0.5f, Voices: 8),
-        }, new SongSound(0.75f, 0.3f, 0.35f, 0.3f, 0.35f, 0.6f, -1.5f, 0f, 4.5f, 18000, ColourHz: 2400, ColourDb: 3f, Colour2Hz: 180, Colour2Db: 2.5f), GainDb: -5.25f, Seed: 2202));
+        }, new SongSound(0.75f, 0.3f, 0.35f, 0.3f, 0.35f, 0.6f, -1.5f, 0f, 4.5f, 18000, ColourHz: 2400, ColourDb: 3f, Colour2Hz: 180, Colour2Db: 2.5f), GainDb: -8.25f, Seed: 2202));
 
         var verse = Chords("I V vi IV I V vi IV");
         var pre = Chords("ii IV V Vsus4");
@@ -585,7 +585,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Bass, MusicPart.Bass, 0.2f, 0.5f, Room: 0.05f, Tone: 0.35f, Voices: 3),
             new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.3f, 0.5f, Room: 0.3f, Tone: 0.8f, Decay: 1.2f, Voices: 16),
             new InstrumentSpec(InstrumentKind.Pluck, MusicPart.Comp, 0.4f, 0.3f, Room: 0.2f, Tone: 0.6f, Decay: 0.35f, Voices: 12, Width: 0.8f),
-        }, new SongSound(0.5f, 0.42f, 0.5f, 0.75f, 0.3f, 1f, -1f, 4f, -4f, 10000, ColourHz: 1200, ColourDb: 4.5f), GainDb: -7.94f, Seed: 3303));
+        }, new SongSound(0.5f, 0.42f, 0.5f, 0.75f, 0.3f, 1f, -1f, 4f, -4f, 10000, ColourHz: 1200, ColourDb: 4.5f), GainDb: -10.94f, Seed: 3303));
 
         var riff = Chords("i5 i5 bVII5 i5 i5 i5 bVII5 IV");
         var verse = Chords("i bVII bVI V i bVII bVI V");
@@ -679,7 +679,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Bass, MusicPart.Bass, 0.2f, 0.5f, Room: 0.05f, Tone: 0.1f, Voices: 3),
             new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.5f, 0.5f, Room: 0.35f, Tone: 0.3f, Decay: 1f, Voices: 16),
             new InstrumentSpec(InstrumentKind.Pluck, MusicPart.Counter, 0.12f, 0.4f, Echo: 0.2f, Room: 0.55f, Tone: 0.15f, Decay: 1.6f, Voices: 8),
-        }, new SongSound(1f, 0.4f, 0.45f, 0.85f, 0.5f, 1.1f, 1f, 4f, 0f, 16000, ColourHz: 280, ColourDb: -7f, Colour2Hz: 7600, Colour2Db: 3f), GainDb: -9.48f, Seed: 4404));
+        }, new SongSound(1f, 0.4f, 0.45f, 0.85f, 0.5f, 1.1f, 1f, 4f, 0f, 16000, ColourHz: 280, ColourDb: -7f, Colour2Hz: 7600, Colour2Db: 3f), GainDb: -12.48f, Seed: 4404));
 
         var a = Chords("iadd9 bVI bIII bVII iadd9 bVI bIII V");
         var b = Chords("bVI bVII iadd9 iadd9 bVI bVII bIII V");
@@ -768,7 +768,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Reed, MusicPart.Arp, 0.13f, 0.68f, Echo: 0.35f, Room: 0.25f, Tone: 0.95f, Voices: 4, Vibrato: 0.6f),
             new InstrumentSpec(InstrumentKind.Brass, MusicPart.Counter, 0.16f, 0.62f, Echo: 0.2f, Room: 0.25f, Tone: 0.5f, Voices: 12),
             new InstrumentSpec(InstrumentKind.Organ, MusicPart.Pad, 0.07f, 0.62f, Room: 0.35f, Tone: 0.15f, Voices: 10),
-        }, new SongSound(0.75f, 0.35f, 0.4f, 0.35f, 0.4f, 0.6f, -2f, 4f, -3f, 12000, ColourHz: 4300, ColourDb: 4.5f, Colour2Hz: 800, Colour2Db: -3f), GainDb: -5.17f, Seed: 5505));
+        }, new SongSound(0.75f, 0.35f, 0.4f, 0.35f, 0.4f, 0.6f, -2f, 4f, -3f, 12000, ColourHz: 4300, ColourDb: 4.5f, Colour2Hz: 800, Colour2Db: -3f), GainDb: -8.17f, Seed: 5505));
 
         var a = Chords("I IV V I I IV V V");
         var b = Chords("IV I ii V IV I V I");
