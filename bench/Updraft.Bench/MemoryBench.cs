@@ -48,6 +48,9 @@ public static class MemoryBench
         heap = Math.Min(heap, GC.GetTotalMemory(forceFullCollection: true));
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         var (rss, anon) = Resident();
+        // MEMORY_SMAPS=DIR keeps the process's mappings at each point, to see what holds the memory
+        if (Environment.GetEnvironmentVariable("MEMORY_SMAPS") is { Length: > 0 } dump)
+            File.Copy("/proc/self/smaps", Path.Combine(dump, name + ".smaps"), overwrite: true);
         Report.Figure(name + ".rss", rss, "MiB", note);
         Report.Figure(name + ".anon", anon, "MiB", "the anonymous part of it (heaps, the GL driver's buffers, thread stacks)");
         Report.Figure(name + ".heap", heap / 1048576.0, "MiB", "managed heap after a full, compacting collection");

@@ -252,6 +252,9 @@ public class MusicTests : IDisposable
         var manager = AudioManager.Instance!;
         var music = manager.music!;
         Assert.Equal(MusicComposer.MENU, manager.musicTrack);
+        // the tracks' clips serve the whole process: what this run renders is what their playbacks grow by
+        var sounds = GameAudioAssets.Create();
+        var opened = MusicComposer.TrackIds.ToDictionary(id => id, id => sounds.MusicClip(id).streamsOpened);
         Assert.True(kit.RunUntil(() => StaticHelper.player.visual.character!.playing, 10));
 
         // starting a level fades over to the world's track
@@ -284,9 +287,8 @@ public class MusicTests : IDisposable
         PersistentData.SaveMusicState(true);
         Assert.Equal(GameAudioAssets.MUSIC_VOLUME, music.volume, 3);
         Assert.True(music.isPlaying);
-        // nothing mixes headless, so no track was rendered for it (a track is a second of a core)
-        Assert.False(clip!.IsReady, "the world's track was rendered");
-        Assert.False(GameAudioAssets.Create().MusicClip(MusicComposer.MENU).IsReady, "the menu track was rendered");
+        // nothing mixes headless, so no track was rendered for it
+        Assert.All(MusicComposer.TrackIds, id => Assert.True(opened[id] == sounds.MusicClip(id).streamsOpened, $"the {id} track was rendered"));
     }
 }
 

@@ -95,27 +95,33 @@ public static class Session
                     Wait(4);
                     StaticHelper.audio.uiClick.Play();
                 }
-                var order = StaticHelper.levelController.config!.premadeLevels.Select(l => l.id).ToArray();
+                var levels = StaticHelper.levelController.config!.premadeLevels;
+                var order = levels.Select(l => l.id).ToList();
+                // after a few levels of the first world, on to the next one: its own track
+                var firstOther = levels.First(l => l.world != levels[0].world).id;
+                order.Insert(4, firstOther);
+                order = order.Distinct().ToList();
                 int next = 0;
                 while (!Full)
                 {
                     bool crash = _levels % 3 == 2;
                     bool slots = !crash && _wins == 2;
-                    if (slots) PersistentData.SaveScore(StaticHelper.gameController.GetScoreForReward() - 1);
+                    // the stored score at the goal: this win's transfer opens the slot machine
+                    if (slots) PersistentData.SaveScore(StaticHelper.gameController.GetScoreForReward());
                     Launch(autopilot: !crash);
                     Until(() => Over, 90);
                     if (Full) break;
                     _levels++;
                     if (Character.state == Character.State.FINISHED) _wins++; else _crashes++;
                     // the end screen counts the score over; a reward opens the slot machine
-                    Wait(5);
-                    if (StaticHelper.uiDirector.GetPanel<Slots>() is { } machine && machine.IsVisible())
+                    bool machine = Until(() => StaticHelper.uiDirector.GetPanel<Slots>() is { } m && m.IsVisible(), 6);
+                    if (machine)
                     {
                         _slots++;
                         Wait(10);
                     }
                     if (Character.state == Character.State.FINISHED) next++;
-                    Load(order[Math.Min(next, order.Length - 1)]);
+                    Load(order[Math.Min(next, order.Count - 1)]);
                 }
             }
             finally

@@ -50,6 +50,16 @@ public sealed class AudioClip : Asset
     /// <summary>Second a loop goes back to.</summary>
     public float loopStart => (float)loopStartSamples / frequency;
 
+    /// <summary>Playbacks of a streamed clip opened so far (each renders its own frames ahead).</summary>
+    public int streamsOpened => Volatile.Read(ref _opened);
+    int _opened;
+
+    AudioStreamReader NewReader(long frame)
+    {
+        Interlocked.Increment(ref _opened);
+        return new AudioStreamReader(name, _open!(frame), channels, StreamChunkFrames, frame);
+    }
+
     /// <summary>Frames a streamed playback renders in one go: about a second.</summary>
     public int StreamChunkFrames => frequency;
 
@@ -68,7 +78,7 @@ public sealed class AudioClip : Asset
                 return p;
             }
         }
-        return new AudioStreamReader(name, _open(startFrame), channels, StreamChunkFrames, startFrame);
+        return NewReader(startFrame);
     }
 
     /// <summary>Drops a playback that <see cref="Prepare"/> rendered ahead and nothing took.</summary>
@@ -152,7 +162,7 @@ public sealed class AudioClip : Asset
             {
                 if (_primed is { IsDisposed: false } p && p.StartFrame == frame) return;
                 _primed?.Dispose();
-                _primed = new AudioStreamReader(name, _open(frame), channels, StreamChunkFrames, frame);
+                _primed = NewReader(frame);
             }
             return;
         }
