@@ -64,7 +64,7 @@ public static class MemoryBench
         Launcher.RegisterScenes(runtime);
         using var host = new RaylibHost(runtime, new RaylibHostOptions
         {
-            Width = 540, Height = 960, FitToMonitor = false, Resizable = false, VSync = false, FixedFrameDelta = GameRig.Frame,
+            Width = 540, Height = 960, FitToMonitor = false, Resizable = false, VSync = false, FixedFrameDelta = GameRig.Frame, Antialiasing = Environment.GetEnvironmentVariable("MEM_MSAA") != "0",
         });
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         host.Open();

@@ -52,7 +52,7 @@ public static class Program
                 foreach (var id in args.Length > 2 ? args[2..] : MusicComposer.TrackIds)
                 {
                     var m = MusicComposer.RenderPass(id);
-                    Spectrogram.Write(Path.Combine(dir, "music-" + id + ".png"), m, 2, Rate, MusicComposer.SectionStarts(id).Select(s => s.at));
+                    Spectrogram.Write(Path.Combine(dir, "spectrogram-" + id + ".png"), m, 2, Rate, MusicComposer.SectionStarts(id).Select(s => s.at));
                     Console.WriteLine($"{id}: {F(m.Length / 2.0 / Rate)} s, {F(AudioMeasure.IntegratedLoudness(m, 2, Rate))} LUFS");
                 }
                 return 0;

@@ -320,6 +320,14 @@ public static class MusicComposer
             }
         }
 
+        /// <summary>Opens a section and plays its lead: a motif per two bars, each over its two chords, the lead's range kept.</summary>
+        public void Section(string name, Chord[] chords, float energy, bool loopHere, int inst, MotifNote[][]? phrases, int octave, int lowest, int highest)
+        {
+            Section(name, chords.Length, energy, loopHere);
+            if (phrases is null) return;
+            for (int p = 0; p < phrases.Length; p++) Melody(inst, phrases[p], Bar + p * 2, chords, p * 2, octave, 0.8f + 0.2f * energy, lowest, highest);
+        }
+
         public int NearestChordTone(Chord c, int want)
         {
             int best = want, dist = int.MaxValue;
@@ -362,7 +370,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.42f, 0.5f, Room: 0.15f, Tone: 0.7f, Voices: 16),
             new InstrumentSpec(InstrumentKind.WarmPad, MusicPart.Pad, 0.07f, 0.5f, Room: 0.4f, Tone: 0.35f, Decay: 2f, Voices: 10),
             new InstrumentSpec(InstrumentKind.Bell, MusicPart.Counter, 0.10f, 0.68f, Echo: 0.35f, Room: 0.4f, Tone: 0.8f, Decay: 0.8f, Voices: 6),
-        }, new SongSound(0.75f, 0.35f, 0.45f, 0.45f, 0.45f, 0.9f, -2f, 6f, -5f, 8500, ColourHz: 500, ColourDb: -2f), GainDb: -8.71f, Seed: 1101));
+        }, new SongSound(0.75f, 0.35f, 0.45f, 0.45f, 0.45f, 0.9f, -2f, 6f, -5f, 8500, ColourHz: 500, ColourDb: -2f), GainDb: -8.72f, Seed: 1101));
 
         var a = Chords("Imaj7 vi7 ii7 V7 Imaj7 vi7 ii7 V7");
         var b = Chords("IVmaj7 iii7 vi7 II7 ii7 V7 iii7 V7");
@@ -406,16 +414,9 @@ public static class MusicComposer
             w.Bar++;
         }
 
-        void Tune(Chord[] chords, MotifNote[][] phrases, int octave, float vel)
-        {
-            for (int p = 0; p < phrases.Length; p++)
-                w.Melody(Lead, phrases[p], w.Bar + p * 2, chords, p * 2, octave, vel, 62, 84);
-        }
-
         void Section(string name, Chord[] chords, float energy, bool drums, bool walk, MotifNote[][]? lead, bool pad, bool sparkle, bool loop = false)
         {
-            w.Section(name, chords.Length, energy, loop);
-            if (lead is not null) Tune(chords, lead, 12, 0.8f + 0.2f * energy);
+            w.Section(name, chords, energy, loop, Lead, lead, 12, 62, 84);
             int first = w.Bar;
             for (int i = 0; i < chords.Length; i++)
             {
@@ -455,7 +456,7 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.36f, 0.5f, Room: 0.15f, Tone: 0.75f, Voices: 16),
             new InstrumentSpec(InstrumentKind.Flute, MusicPart.Counter, 0.20f, 0.66f, Echo: 0.3f, Room: 0.3f, Tone: 0.85f, Voices: 3, Vibrato: 1.4f),
             new InstrumentSpec(InstrumentKind.Bell, MusicPart.Arp, 0.09f, 0.6f, Echo: 0.2f, Room: 0.25f, Tone: 0.95f, Decay: 0.5f, Voices: 8),
-        }, new SongSound(0.75f, 0.3f, 0.35f, 0.3f, 0.35f, 0.6f, -1.5f, 0f, 4.5f, 18000, ColourHz: 2400, ColourDb: 3f, Colour2Hz: 180, Colour2Db: 2.5f), GainDb: -8.25f, Seed: 2202));
+        }, new SongSound(0.75f, 0.3f, 0.35f, 0.3f, 0.35f, 0.6f, -1.5f, 0f, 4.5f, 18000, ColourHz: 2400, ColourDb: 3f, Colour2Hz: 180, Colour2Db: 2.5f), GainDb: -8.42f, Seed: 2202));
 
         var verse = Chords("I V vi IV I V vi IV");
         var pre = Chords("ii IV V Vsus4");
@@ -530,9 +531,7 @@ public static class MusicComposer
 
         void Section(string name, Chord[] chords, float energy, MotifNote[][]? lead, int octave, bool whistle, bool glock, bool half = false, bool loop = false, bool drums = true, bool picked = false)
         {
-            w.Section(name, chords.Length, energy, loop);
-            if (lead is not null)
-                for (int p = 0; p < lead.Length; p++) w.Melody(Lead, lead[p], w.Bar + p * 2, chords, p * 2, octave, 0.75f + 0.2f * energy, 64, 88);
+            w.Section(name, chords, energy, loop, Lead, lead, octave, 64, 88);
             for (int i = 0; i < chords.Length; i++)
             {
                 var c = chords[i];
@@ -627,9 +626,7 @@ public static class MusicComposer
 
         void Section(string name, Chord[] chords, float energy, MotifNote[][]? lead, MotifNote[][]? harp, bool drone, bool toms, bool chug, bool loop = false)
         {
-            w.Section(name, chords.Length, energy, loop);
-            if (lead is not null)
-                for (int p = 0; p < lead.Length; p++) w.Melody(Twang, lead[p], w.Bar + p * 2, chords, p * 2, 12, 0.8f + 0.2f * energy, 57, 81);
+            w.Section(name, chords, energy, loop, Twang, lead, 12, 57, 81);
             if (harp is not null)
                 // the harmonica answers in the gaps: a bar after each phrase of the lead
                 for (int p = 0; p < harp.Length; p++) w.Melody(Harp, harp[p], w.Bar + p * 2 + (lead is null ? 0 : 1), chords, p * 2 + 1, 12, 0.7f, 60, 79, lead: lead is null);
@@ -713,9 +710,7 @@ public static class MusicComposer
 
         void Section(string name, Chord[] chords, float energy, int arp, bool sub, bool drums, MotifNote[][]? lead, bool harp, bool loop = false)
         {
-            w.Section(name, chords.Length, energy, loop);
-            if (lead is not null)
-                for (int p = 0; p < lead.Length; p++) w.Melody(Flute, lead[p], w.Bar + p * 2, chords, p * 2, 12, 0.8f + 0.2f * energy, 64, 86);
+            w.Section(name, chords, energy, loop, Flute, lead, 12, 64, 86);
             for (int i = 0; i < chords.Length; i++)
             {
                 var ch = chords[i];
@@ -837,9 +832,7 @@ public static class MusicComposer
 
         void Section(string name, Chord[] chords, float energy, MotifNote[][]? lead, bool drums, bool full, bool skank, bool bass, bool melodica, bool horns, bool loop = false)
         {
-            w.Section(name, chords.Length, energy, loop);
-            if (lead is not null)
-                for (int p = 0; p < lead.Length; p++) w.Melody(Pan, lead[p], w.Bar + p * 2, chords, p * 2, 12, 0.8f + 0.2f * energy, 65, 89);
+            w.Section(name, chords, energy, loop, Pan, lead, 12, 65, 89);
             for (int i = 0; i < chords.Length; i++)
             {
                 var c = chords[i];

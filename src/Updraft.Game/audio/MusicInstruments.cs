@@ -231,6 +231,28 @@ internal abstract class Voice
     }
 }
 
+/// <summary>A voice with a sound of its own on each side (spread saws, a choir's two singers): it makes both in <see cref="Frame"/>.</summary>
+internal abstract class StereoVoice : Voice
+{
+    protected float Left, Right;
+
+    /// <summary>Makes the next frame into <see cref="Left"/> and <see cref="Right"/>.</summary>
+    protected abstract void Frame();
+
+    protected sealed override float Next()
+    {
+        Frame();
+        return (Left + Right) * 0.5f;
+    }
+
+    protected sealed override void NextStereo(out float left, out float right)
+    {
+        Frame();
+        left = Left;
+        right = Right;
+    }
+}
+
 /// <summary>The block buffers a track's voices render into.</summary>
 internal sealed class MusicBus(int frames)
 {
@@ -447,28 +469,36 @@ internal sealed class SteelPanVoice : Voice
     protected override bool Finished => _a1.Value < 1e-4f;
 }
 
-internal sealed class MarimbaVoice : Voice
+/// <summary>A struck bar: a wooden marimba's quick knock, or a vibraphone's long ring under its motor's tremolo.</summary>
+internal sealed class MalletVoice : Voice
 {
-    double _p;
-    Decay _amp, _over, _click;
+    double _p, _motor;
+    Decay _amp, _over, _strike;
+    bool _vibes;
 
-    protected override float ReleaseSeconds => 0.1f;
+    protected override float ReleaseSeconds => _vibes ? 0.35f : 0.1f;
 
     protected override void OnStart(float midi)
     {
+        _vibes = Spec.Kind == InstrumentKind.Vibes;
         _p = 0;
-        _amp.Start(1f, Spec.Decay * 0.35f);
-        _over.Start(0.35f, 0.05f);
-        _click.Start(0.25f * Spec.Tone, 0.004f);
+        _amp.Start(1f, Spec.Decay * (_vibes ? 1.8f : 0.35f));
+        _over.Start(_vibes ? 0.3f : 0.35f, _vibes ? 0.25f : 0.05f);
+        _strike.Start(0.25f * Spec.Tone, _vibes ? 0.01f : 0.004f);
     }
 
     protected override float Next()
     {
         double dt = Freq * Dt;
         _p += dt;
-        float v = Osc.Sin(_p) * _amp.Next() + Osc.Sin(_p * 3.93) * _over.Next() + Noise() * _click.Next();
+        // a metal bar rings an octave and a bit over its note (and a high strike), a wooden one a near fourth harmonic and a knock
+        float v = Osc.Sin(_p) * _amp.Next() + Osc.Sin(_p * (_vibes ? 4.0 : 3.93)) * _over.Next()
+            + (_vibes ? Osc.Sin(_p * 10) : Noise()) * _strike.Next();
         float attack = Age < 30 ? Age / 30f : 1f;
-        return v * attack * 0.85f;
+        if (!_vibes) return v * attack * 0.85f;
+        _motor += Spec.Vibrato * Dt;
+        float motor = 1f - Spec.Width * (0.5f + 0.5f * Osc.Sin(_motor));
+        return v * motor * attack * 0.8f;
     }
 
     protected override bool Finished => _amp.Value < 1e-4f;
@@ -502,11 +532,10 @@ internal sealed class OrganVoice : Voice
     }
 }
 
-internal sealed class StringPadVoice : Voice
+internal sealed class StringPadVoice : StereoVoice
 {
     double _a, _b, _c, _lfo;
     Svf _fl, _fr;
-    float _lastL, _lastR;
     int _update;
 
     protected override float ReleaseSeconds => 0.9f * Spec.Decay;
@@ -518,7 +547,7 @@ internal sealed class StringPadVoice : Voice
         _update = 0;
     }
 
-    protected override float Next()
+    protected override void Frame()
     {
         _lfo += 0.23 * Dt;
         double dt = Freq * Dt;
@@ -536,19 +565,9 @@ internal sealed class StringPadVoice : Voice
         }
         // the three saws are spread: one left, one right, one in the middle
         float w = Spec.Width;
-        _lastL = _fl.Run(sa * (0.5f + w) + sc * 0.5f + sb * (0.5f - w));
-        _lastR = _fr.Run(sb * (0.5f + w) + sc * 0.5f + sa * (0.5f - w));
         float t = Age * Dt, attack = MathF.Min(1f, t / (0.5f * Spec.Decay + 0.05f));
-        _lastL *= attack * 0.35f;
-        _lastR *= attack * 0.35f;
-        return (_lastL + _lastR) * 0.5f;
-    }
-
-    protected override void NextStereo(out float left, out float right)
-    {
-        Next();
-        left = _lastL;
-        right = _lastR;
+        Left = _fl.Run(sa * (0.5f + w) + sc * 0.5f + sb * (0.5f - w)) * attack * 0.35f;
+        Right = _fr.Run(sb * (0.5f + w) + sc * 0.5f + sa * (0.5f - w)) * attack * 0.35f;
     }
 }
 
@@ -885,40 +904,10 @@ internal sealed class DrumVoice : Voice
     protected override bool Finished => _body.Value < 1e-4f && _noise.Value < 1e-4f;
 }
 
-internal sealed class VibesVoice : Voice
-{
-    double _p, _motor;
-    Decay _amp, _over, _strike;
-
-    protected override float ReleaseSeconds => 0.35f;
-
-    protected override void OnStart(float midi)
-    {
-        _p = 0;
-        _amp.Start(1f, Spec.Decay * 1.8f);
-        _over.Start(0.3f, 0.25f);
-        _strike.Start(0.25f * Spec.Tone, 0.01f);
-    }
-
-    protected override float Next()
-    {
-        double dt = Freq * Dt;
-        _p += dt;
-        _motor += Spec.Vibrato * Dt;
-        float motor = 1f - Spec.Width * (0.5f + 0.5f * Osc.Sin(_motor));
-        float v = Osc.Sin(_p) * _amp.Next() + Osc.Sin(_p * 4) * _over.Next() + Osc.Sin(_p * 10) * _strike.Next();
-        float attack = Age < 30 ? Age / 30f : 1f;
-        return v * motor * attack * 0.8f;
-    }
-
-    protected override bool Finished => _amp.Value < 1e-4f;
-}
-
-internal sealed class ChoirVoice : Voice
+internal sealed class ChoirVoice : StereoVoice
 {
     double _a, _b, _vib;
     Svf _f1L, _f2L, _f3L, _f1R, _f2R, _f3R;
-    float _l, _r;
 
     protected override float ReleaseSeconds => 0.7f * Spec.Decay;
 
@@ -931,7 +920,7 @@ internal sealed class ChoirVoice : Voice
         _f1R.Set(760f, 6f, Rate); _f2R.Set(1150f, 7f, Rate); _f3R.Set(2550f, 8f, Rate);
     }
 
-    protected override float Next()
+    protected override void Frame()
     {
         float t = Age * Dt;
         _vib += 4.8 * Dt;
@@ -942,25 +931,16 @@ internal sealed class ChoirVoice : Voice
         _f1L.Run(sa); _f2L.Run(sa); _f3L.Run(sa);
         _f1R.Run(sb); _f2R.Run(sb); _f3R.Run(sb);
         float attack = MathF.Min(1f, t / (0.4f * Spec.Decay + 0.05f));
-        _l = (_f1L.Band + _f2L.Band * 0.6f + _f3L.Band * 0.25f * (0.5f + Spec.Tone)) * attack * 0.5f;
-        _r = (_f1R.Band + _f2R.Band * 0.6f + _f3R.Band * 0.25f * (0.5f + Spec.Tone)) * attack * 0.5f;
-        return (_l + _r) * 0.5f;
-    }
-
-    protected override void NextStereo(out float left, out float right)
-    {
-        Next();
-        left = _l;
-        right = _r;
+        Left = (_f1L.Band + _f2L.Band * 0.6f + _f3L.Band * 0.25f * (0.5f + Spec.Tone)) * attack * 0.5f;
+        Right = (_f1R.Band + _f2R.Band * 0.6f + _f3R.Band * 0.25f * (0.5f + Spec.Tone)) * attack * 0.5f;
     }
 }
 
-internal sealed class BrassVoice : Voice
+internal sealed class BrassVoice : StereoVoice
 {
     double _a, _b, _c;
     Svf _fl, _fr;
     Decay _blare;
-    float _l, _r;
     int _update;
 
     protected override float ReleaseSeconds => 0.09f;
@@ -973,7 +953,7 @@ internal sealed class BrassVoice : Voice
         _update = 0;
     }
 
-    protected override float Next()
+    protected override void Frame()
     {
         float t = Age * Dt;
         float scoop = 1f - 0.02f * MathF.Max(0f, 1f - t / 0.05f);
@@ -991,16 +971,8 @@ internal sealed class BrassVoice : Voice
         _blare.Next();
         float sa = Osc.Saw(_a, dt), sb = Osc.Saw(_b, dt), sc = Osc.Saw(_c, dt * 0.5) * 0.3f;
         float attack = MathF.Min(1f, t / 0.015f);
-        _l = _fl.Run(sa + sc) * attack * 0.45f;
-        _r = _fr.Run(sb + sc) * attack * 0.45f;
-        return (_l + _r) * 0.5f;
-    }
-
-    protected override void NextStereo(out float left, out float right)
-    {
-        Next();
-        left = _l;
-        right = _r;
+        Left = _fl.Run(sa + sc) * attack * 0.45f;
+        Right = _fr.Run(sb + sc) * attack * 0.45f;
     }
 }
 
@@ -1013,14 +985,13 @@ internal static class Voices
         InstrumentKind.PulseLead => new PulseLeadVoice(),
         InstrumentKind.Bell => new BellVoice(),
         InstrumentKind.SteelPan => new SteelPanVoice(),
-        InstrumentKind.Marimba => new MarimbaVoice(),
+        InstrumentKind.Marimba or InstrumentKind.Vibes => new MalletVoice(),
         InstrumentKind.Organ => new OrganVoice(),
         InstrumentKind.StringPad => new StringPadVoice(),
         InstrumentKind.WarmPad => new WarmPadVoice(),
         InstrumentKind.Flute => new FluteVoice(),
         InstrumentKind.Reed => new ReedVoice(),
         InstrumentKind.Bass => new BassVoice(),
-        InstrumentKind.Vibes => new VibesVoice(),
         InstrumentKind.Choir => new ChoirVoice(),
         InstrumentKind.Brass => new BrassVoice(),
         _ => new DrumVoice(),
