@@ -9,10 +9,11 @@ namespace Updraft.Bench;
 
 /// <summary>
 /// Memory in a window, as a player's process holds it: the game in a 540×960 window with the music on,
-/// resident memory (and its anonymous part) and the managed heap after a full collection, at the main
-/// menu, after ten levels flown and after a level of another world (its own track); beside it, in the
-/// same run, a bare Raylib-cs window of the same size, alone and with an audio stream playing. Each in a
-/// process of its own.
+/// opened as the executable opens it (smooth edges as the stored renderer decides), resident memory (and
+/// its anonymous part) and the managed heap after a full collection. The first start of a new data
+/// folder at its main menu; then a later start (the game has seen the renderer) at the main menu, after
+/// ten levels flown and after a level of another world (its own track); beside it, in the same run, a
+/// bare Raylib-cs window of the same size, alone and with an audio stream playing. Each in a process of its own.
 /// </summary>
 public static class MemoryBench
 {
@@ -22,8 +23,13 @@ public static class MemoryBench
             if (line.StartsWith("RESULT ", StringComparison.Ordinal)) Console.WriteLine(line);
         foreach (var line in HeadlessBench.Child("bare-memory-child", "--audio", "1"))
             if (line.StartsWith("RESULT ", StringComparison.Ordinal)) Console.WriteLine(line);
-        foreach (var line in HeadlessBench.Child("memory-child"))
+        // the two starts share a data folder: the later one finds what the first stored
+        var dir = GameRig.PrepareDataFolder("memory");
+        foreach (var line in HeadlessBench.Child("memory-child", "--first", "1", "--data", dir))
             if (line.StartsWith("RESULT ", StringComparison.Ordinal)) Console.WriteLine(line);
+        foreach (var line in HeadlessBench.Child("memory-child", "--data", dir))
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal)) Console.WriteLine(line);
+        Directory.Delete(dir, true);
     }
 
     /// <summary>Resident and anonymous memory of this process in MiB, from /proc/self/smaps_rollup.</summary>
@@ -48,6 +54,7 @@ public static class MemoryBench
         heap = Math.Min(heap, GC.GetTotalMemory(forceFullCollection: true));
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         var (rss, anon) = Resident();
+
         // MEMORY_SMAPS=DIR keeps the process's mappings at each point, to see what holds the memory
         if (Environment.GetEnvironmentVariable("MEMORY_SMAPS") is { Length: > 0 } dump)
             File.Copy("/proc/self/smaps", Path.Combine(dump, name + ".smaps"), overwrite: true);
@@ -55,25 +62,46 @@ public static class MemoryBench
         Report.Figure(name + ".anon", anon, "MiB", "the anonymous part of it (heaps, the GL driver's buffers, thread stacks)");
         Report.Figure(name + ".heap", heap / 1048576.0, "MiB", "managed heap after a full, compacting collection");
         Report.Figure(name + ".committed", info.TotalCommittedBytes / 1048576.0, "MiB", "memory the runtime keeps committed for the managed heap");
+        // what the heap would give back if asked (an aggressive collection): the part of the resident memory the runtime keeps in reserve
+        if (info.TotalCommittedBytes > 0)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Thread.Sleep(200);
+            var (after, _) = Resident();
+            Report.Figure(name + ".rss.released", after, "MiB", "the same after an aggressive collection gave the runtime's reserve back");
+        }
     }
 
-    public static int GameChild()
+    public static int GameChild(string[] args)
     {
-        var dir = GameRig.PrepareDataFolder("memory");
+        bool first = Program.Arg(args, "--first", 0) == 1;
+        // the first start fills the data folder; a later one finds what it stored (the renderer's kind)
+        var given = Program.Text(args, "--data");
+        var dir = GameRig.PrepareDataFolder("memory-child");
+        if (given is not null) { Directory.Delete(dir, true); dir = given; }
         using var runtime = new EngineRuntime(GameRig.Options(dir, headless: false));
         Launcher.RegisterScenes(runtime);
         using var host = new RaylibHost(runtime, new RaylibHostOptions
         {
-            Width = 540, Height = 960, FitToMonitor = false, Resizable = false, VSync = false, FixedFrameDelta = GameRig.Frame, Antialiasing = Environment.GetEnvironmentVariable("MEM_MSAA") != "0",
+            Width = 540, Height = 960, FitToMonitor = false, Resizable = false, VSync = false, FixedFrameDelta = GameRig.Frame,
+            Antialiasing = PersistentData.LoadAntialiasingState(),
         });
         host.AddDiscoveredModules(typeof(RaylibHost).Assembly, typeof(Launcher).Assembly);
         host.Open();
+        // as the executable does: the next start's smooth edges follow the renderer found now
+        PersistentData.SaveSoftwareRenderer(host.SoftwareRenderer);
         runtime.Start(Launcher.DefaultScene);
         if (!GameRig.Until(() => host.Frame(), () => GameRig.InGameplay, 5000)) return Fail("no menu");
         // the music on, as a player who likes it has it; then ten seconds at the menu as it plays
         PersistentData.SaveMusicState(true);
         RealTime(host, 10);
-        Figures("memory.window.menu", "540x960 window, music on, at the main menu 10 s after it opened");
+        string edges = host.Options.Antialiasing ? "smooth edges on" : "smooth edges off";
+        if (first)
+        {
+            Figures("memory.window.firststart.menu", $"the first start of a new data folder, {edges}, music on, at the main menu 10 s after it opened");
+            return 0;
+        }
+        Figures("memory.window.menu", $"540x960 window, a later start ({edges}), music on, at the main menu 10 s after it opened");
 
         var levels = GameRig.LevelIds();
         var firstWorld = StaticHelper.levelController.currentLevel!.world;

@@ -26,7 +26,7 @@ public static class Program
             case "frame-child": return FrameBench.Child(Arg(args, "--width", 540), Arg(args, "--height", 960), Arg(args, "--msaa", 1) != 0, frames);
             case "boxes": return Boxes.Run(args);
             case "sounds": SoundsBench.Run(); return 0;
-            case "memory-child": return MemoryBench.GameChild();
+            case "memory-child": return MemoryBench.GameChild(args);
             case "bare-memory-child": return MemoryBench.BareChild(args);
             case "table": return Table.Run(args[1], args[2]);
             case "fresh": HeadlessBench.FreshOnly(); return 0;
