@@ -83,7 +83,7 @@ public class MusicTests : IDisposable
         // the tone falls smoothly from the low mids: the presence band stays near the strongest, the top under it
         var bands = MusicFeatures.OctaveBands(once, 2, Rate);
         double Band(double hz) => bands[Array.IndexOf(MusicFeatures.OctaveCentres, hz)];
-        Assert.True(Band(2000) >= -8.5 && Band(4000) >= -9.5, $"{id}: a hollow middle (2 kHz {Band(2000):F1}, 4 kHz {Band(4000):F1} dB)");
+        Assert.True(Band(2000) >= -8.5 && Band(4000) >= -9.0, $"{id}: a hollow middle (2 kHz {Band(2000):F1}, 4 kHz {Band(4000):F1} dB)");
         Assert.True(Band(16000) < Band(4000) && Band(8000) < Band(4000) + 1, $"{id}: a fizzy top (4 kHz {Band(4000):F1}, 8 kHz {Band(8000):F1}, 16 kHz {Band(16000):F1} dB)");
         Assert.True(Band(8000) > -24, $"{id}: no top at all (8 kHz {Band(8000):F1} dB)");
 

@@ -70,7 +70,7 @@ public sealed class PeakLimiter
     /// <summary>Share of the frames the limiter touched.</summary>
     public double LimitedShare => Frames == 0 ? 0 : LimitedFrames / (double)Frames;
     /// <summary>The deepest reduction since the last reset, in dB (0 = none).</summary>
-    public float DeepestReductionDb => -20f * MathF.Log10(LowestGain);
+    public float DeepestReductionDb => LowestGain >= 1f ? 0f : -20f * MathF.Log10(LowestGain);
 
     public void ResetStatistics()
     {

@@ -759,11 +759,11 @@ public static class MusicComposer
             new InstrumentSpec(InstrumentKind.SteelPan, MusicPart.Lead, 0.45f, 0.5f, Echo: 0.3f, Room: 0.25f, Tone: 0.9f, Decay: 1f, Voices: 8),
             new InstrumentSpec(InstrumentKind.Organ, MusicPart.Comp, 0.21f, 0.35f, Echo: 0.15f, Room: 0.2f, Tone: 0.75f, Voices: 12),
             new InstrumentSpec(InstrumentKind.Bass, MusicPart.Bass, 0.22f, 0.5f, Room: 0.03f, Tone: 0.9f, Voices: 3),
-            new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.36f, 0.5f, Echo: 0.1f, Room: 0.2f, Tone: 0.9f, Voices: 20),
+            new InstrumentSpec(InstrumentKind.Drums, MusicPart.Drums, 0.36f, 0.5f, Echo: 0.1f, Room: 0.2f, Tone: 0.35f, Voices: 20),
             new InstrumentSpec(InstrumentKind.Reed, MusicPart.Arp, 0.13f, 0.68f, Echo: 0.35f, Room: 0.25f, Tone: 0.95f, Voices: 4, Vibrato: 0.6f),
             new InstrumentSpec(InstrumentKind.Brass, MusicPart.Counter, 0.16f, 0.62f, Echo: 0.2f, Room: 0.25f, Tone: 0.5f, Voices: 12),
             new InstrumentSpec(InstrumentKind.Organ, MusicPart.Pad, 0.09f, 0.62f, Room: 0.35f, Tone: 0.6f, Voices: 10),
-        }, new SongSound(0.75f, 0.35f, 0.4f, 0.35f, 0.4f, 0.6f, -2f, 7f, -3f, 12000, ColourHz: 1500, ColourDb: -5f, Colour2Hz: 550, Colour2Db: -4f), GainDb: -7.61f, Seed: 5505));
+        }, new SongSound(0.75f, 0.35f, 0.4f, 0.35f, 0.4f, 0.6f, -2f, 7f, -3f, 12000, ColourHz: 1500, ColourDb: -5f, Colour2Hz: 550, Colour2Db: -4f), GainDb: -7.69f, Seed: 5505));
 
         var a = Chords("I IV V I I IV V V");
         var b = Chords("IV I ii V IV I V I");
