@@ -103,24 +103,25 @@ public static class MemoryBench
         }
         Figures("memory.window.menu", $"540x960 window, a later start ({edges}), music on, at the main menu 10 s after it opened");
 
-        var levels = GameRig.LevelIds();
-        var firstWorld = StaticHelper.levelController.currentLevel!.world;
-        var same = levels.Where(l => World(l.id) == firstWorld).Take(10).ToList();
-        foreach (var (id, _) in same) Fly(host, id);
+        // the campaign's first ten levels, in order, each to its end screen
+        var order = StaticHelper.levelController.config!.premadeProgression.Select(l => l.id).ToList();
+        var ten = order.Take(10).ToList();
+        foreach (var id in ten) Fly(host, id);
         RealTime(host, 5);
-        Figures("memory.window.tenlevels", $"after {same.Count} levels of the {firstWorld} flown in the process");
+        var worlds = ten.Select(World).Distinct().ToList();
+        Figures("memory.window.tenlevels", $"after the campaign's first {ten.Count} levels ({string.Join(", ", worlds)}) flown in the process");
 
-        var other = levels.First(l => World(l.id) is { } w && w != firstWorld);
-        Fly(host, other.id);
+        var other = order.First(id => World(id) is { } w && !worlds.Contains(w));
+        Fly(host, other);
         RealTime(host, 5);
-        Figures("memory.window.worldchange", $"after a level of the {World(other.id)}, its own track playing");
+        Figures("memory.window.worldchange", $"after a level of the {World(other)}, its own track playing");
         return 0;
     }
 
     static string? World(int id) => StaticHelper.levelController.config!.premadeLevels.Concat(StaticHelper.levelController.config.tutorialLevels)
         .FirstOrDefault(l => l.id == id)?.world;
 
-    /// <summary>Loads a level and lets the autopilot fly it to its end (or 90 s of game time).</summary>
+    /// <summary>Loads a level and lets the autopilot fly it to its end (or 90 s of game time), then stays on its end screen as a player reads it.</summary>
     static void Fly(RaylibHost host, int id)
     {
         GameRig.LoadLevel(id);
@@ -129,7 +130,7 @@ public static class MemoryBench
         for (int i = 0; i < 30; i++) host.Frame();
         GameRig.Launch(autopilot: true);
         for (int i = 0; i < 90 * 60 && !GameRig.FlightOver; i++) host.Frame();
-        for (int i = 0; i < 120; i++) host.Frame();
+        for (int i = 0; i < 5 * 60; i++) host.Frame();
     }
 
     /// <summary>Frames at sixty a second of the wall clock, so the music streams as it plays.</summary>
