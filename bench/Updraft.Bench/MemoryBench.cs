@@ -106,32 +106,40 @@ public static class MemoryBench
         // the campaign's first ten levels, in order, each to its end screen
         var order = StaticHelper.levelController.config!.premadeProgression.Select(l => l.id).ToList();
         var ten = order.Take(10).ToList();
-        foreach (var id in ten) Fly(host, id);
+        var ends = ten.Select(id => Fly(host, id)).ToList();
         RealTime(host, 5);
         var worlds = ten.Select(World).Distinct().ToList();
-        Figures("memory.window.tenlevels", $"after the campaign's first {ten.Count} levels ({string.Join(", ", worlds)}) flown in the process");
+        Figures("memory.window.tenlevels", $"after the campaign's first {ten.Count} levels ({string.Join(", ", worlds)}: {Ends(ends)}) flown in the process");
 
         var other = order.First(id => World(id) is { } w && !worlds.Contains(w));
-        Fly(host, other);
+        var end = Fly(host, other);
         RealTime(host, 5);
-        Figures("memory.window.worldchange", $"after a level of the {World(other)}, its own track playing");
+        Figures("memory.window.worldchange", $"after a level of the {World(other)} ({Ends([end])}), its own track playing");
         return 0;
     }
 
     static string? World(int id) => StaticHelper.levelController.config!.premadeLevels.Concat(StaticHelper.levelController.config.tutorialLevels)
         .FirstOrDefault(l => l.id == id)?.world;
 
-    /// <summary>Loads a level and lets the autopilot fly it to its end (or 90 s of game time), then stays on its end screen as a player reads it.</summary>
-    static void Fly(RaylibHost host, int id)
+    /// <summary>
+    /// Loads a level and flies it to its end (or 90 s of game time) with the bench's simple pilot, which
+    /// holds and lets go as a player does and allocates nothing (the autopilot's planning would add its
+    /// own garbage to the heap), then stays on its end screen as a player reads it.
+    /// </summary>
+    static string Fly(RaylibHost host, int id)
     {
         GameRig.LoadLevel(id);
         host.Frame();
-        if (!GameRig.Until(() => host.Frame(), () => GameRig.InGameplay, 3000)) return;
+        if (!GameRig.Until(() => host.Frame(), () => GameRig.InGameplay, 3000)) return "not started";
         for (int i = 0; i < 30; i++) host.Frame();
-        GameRig.Launch(autopilot: true);
+        GameRig.Launch();
         for (int i = 0; i < 90 * 60 && !GameRig.FlightOver; i++) host.Frame();
+        string end = GameRig.FlightOver ? GameRig.Character.state == Character.State.FINISHED ? "finished" : "lost" : "timed out";
         for (int i = 0; i < 5 * 60; i++) host.Frame();
+        return end;
     }
+
+    static string Ends(IEnumerable<string> ends) => string.Join(", ", ends.GroupBy(e => e).Select(g => $"{g.Count()} {g.Key}"));
 
     /// <summary>Frames at sixty a second of the wall clock, so the music streams as it plays.</summary>
     static void RealTime(RaylibHost host, double seconds)

@@ -44,7 +44,7 @@ public sealed class GameAudioAssets
     public AudioMixerGroup stingersGroup { get; }
     public AudioMixerGroup musicGroup { get; }
 
-    /// <summary>The menu track (its samples rendered when first read).</summary>
+    /// <summary>The menu track (streamed).</summary>
     public AudioClip music => MusicClip(MusicComposer.MENU);
 
     /// <summary>The effects in the order of <see cref="GameSounds.EffectNames"/>.</summary>
