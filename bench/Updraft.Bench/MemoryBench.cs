@@ -115,6 +115,7 @@ public static class MemoryBench
         var end = Fly(host, other);
         RealTime(host, 5);
         Figures("memory.window.worldchange", $"after a level of the {World(other)} ({Ends([end])}), its own track playing");
+        Report.Figure("memory.window.inflight.rss.max", _inFlight, "MiB", "the most resident memory seen in flight (once a second, no collection asked for) over those eleven levels");
         return 0;
     }
 
@@ -133,11 +134,17 @@ public static class MemoryBench
         if (!GameRig.Until(() => host.Frame(), () => GameRig.InGameplay, 3000)) return "not started";
         for (int i = 0; i < 30; i++) host.Frame();
         GameRig.Launch();
-        for (int i = 0; i < 90 * 60 && !GameRig.FlightOver; i++) host.Frame();
+        for (int i = 0; i < 90 * 60 && !GameRig.FlightOver; i++)
+        {
+            host.Frame();
+            if (i % 60 == 59) _inFlight = Math.Max(_inFlight, Resident().rss);
+        }
         string end = GameRig.FlightOver ? GameRig.Character.state == Character.State.FINISHED ? "finished" : "lost" : "timed out";
         for (int i = 0; i < 5 * 60; i++) host.Frame();
         return end;
     }
+
+    static double _inFlight;
 
     static string Ends(IEnumerable<string> ends) => string.Join(", ", ends.GroupBy(e => e).Select(g => $"{g.Count()} {g.Key}"));
 
