@@ -139,12 +139,11 @@ public static class Program
         foreach (var (role, l) in byRole.OrderBy(p => p.Key))
             sb.AppendLine($"| {role} | {l.Count} | {F(SoundPlan.RoleLufs(role), "F0")} | {F(l.Min())} … {F(l.Max())} | {F(l.Max(v => Math.Abs(v - SoundPlan.RoleLufs(role))))} |");
         sb.AppendLine();
-        // the bed at speed, as a whole, against the music it sits under
+        // the bed at speed, as a whole, against the music it sits under (every track measures its target, in the music's table)
         var bed = BusyMoments.Hear(new BusyMoments.Moment("bed", 8f, false, true, Array.Empty<(float, string, int)>())).Mix;
-        var music = BusyMoments.Hear(new BusyMoments.Moment("music", 8f, true, false, Array.Empty<(float, string, int)>()), s => s.MusicClip("meadow")).Mix;
-        double bedLufs = AudioMeasure.IntegratedLoudness(bed.AsSpan(Rate * 2), 2, Rate), musicLufs = AudioMeasure.IntegratedLoudness(music, 2, Rate);
-        sb.AppendLine(string.Format(Inv, "At top speed the wind and the glider's flutter together are heard at {0:F1} LUFS, the meadow's music at {1:F1} LUFS: the bed sits {2:F1} LU under the music.",
-            bedLufs, musicLufs, musicLufs - bedLufs));
+        double bedLufs = AudioMeasure.IntegratedLoudness(bed.AsSpan(Rate * 2), 2, Rate), musicLufs = SoundPlan.MusicTarget.Lufs;
+        sb.AppendLine(string.Format(Inv, "At top speed the wind and the glider's flutter together are heard at {0:F1} LUFS, {1:F1} LU under the music ({2:F0} LUFS, every track).",
+            bedLufs, musicLufs - bedLufs, musicLufs));
         return sb.ToString();
     }
 
