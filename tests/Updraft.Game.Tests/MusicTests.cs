@@ -127,10 +127,13 @@ public class MusicTests : IDisposable
         var d = MusicFeatures.TimbreDistances(tracks, Rate);
         // the two closest tracks differ clearly more than two sections of one track do
         Assert.True(d.MinBetweenTracks > 1.25 * d.MedianSections, $"the closest tracks are {d.MinBetweenTracks:F2} apart, two sections {d.MedianSections:F2}");
-        foreach (var (id, m, _) in tracks)
+        var repeats = tracks.AsParallel().AsOrdered().Select(t =>
         {
-            var song = MusicComposer.SongOf(id);
-            var r = MusicFeatures.BarRepeats(m, Rate, song.BarSeconds, song.Bars);
+            var song = MusicComposer.SongOf(t.id);
+            return (t.id, r: MusicFeatures.BarRepeats(t.Item2, Rate, song.BarSeconds, song.Bars));
+        }).ToList();
+        foreach (var (id, r) in repeats)
+        {
             Assert.True(r.WaveCopies == 0, $"{id}: {r.WaveCopies} bars are copies of an earlier one");
             Assert.True(r.SpectralTwins <= r.Bars / 3, $"{id}: {r.SpectralTwins} of {r.Bars} bars sound like an earlier one");
         }
@@ -304,17 +307,25 @@ public class MusicTests : IDisposable
 /// <summary>The balance inside each track, measured part by part (a class of its own so it runs beside the others).</summary>
 public class MusicBalanceTests
 {
-    [Theory]
-    [MemberData(nameof(MusicTests.Tracks), MemberType = typeof(MusicTests))]
-    public void The_lead_stands_over_the_accompaniment_and_the_drums_are_heard(string id)
+    [Fact]
+    public void In_every_track_the_lead_stands_over_the_accompaniment_and_the_drums_are_heard()
     {
-        var band = MusicComposer.SongOf(id).Band;
-        var parts = new[] { MusicPart.Lead, MusicPart.Pad, MusicPart.Comp, MusicPart.Drums }.Where(p => band.Any(b => b.Part == p)).ToArray();
-        var loudness = parts.AsParallel().ToDictionary(p => p, p => AudioMeasure.IntegratedLoudness(MusicComposer.RenderPass(id, p), 2, SoundSynth.SampleRate));
-        double lead = loudness[MusicPart.Lead], drums = loudness[MusicPart.Drums];
-        double chords = loudness.Where(p => p.Key is MusicPart.Pad or MusicPart.Comp).Max(p => p.Value);
-        Assert.True(lead - chords is >= 2 and <= 8, $"{id}: the lead {lead:F1} LUFS, the chords {chords:F1}");
-        Assert.True(lead - drums is >= 0 and <= 8, $"{id}: the lead {lead:F1} LUFS, the drums {drums:F1}");
+        // every part of every track rendered alone, all side by side
+        var renders = MusicComposer.TrackIds
+            .SelectMany(id => new[] { MusicPart.Lead, MusicPart.Pad, MusicPart.Comp, MusicPart.Drums }
+                .Where(p => MusicComposer.SongOf(id).Band.Any(b => b.Part == p)).Select(p => (id, p)))
+            .AsParallel().Select(x => (x.id, x.p, lufs: AudioMeasure.IntegratedLoudness(MusicComposer.RenderPass(x.id, x.p), 2, SoundSynth.SampleRate)))
+            .ToList();
+        var faults = new List<string>();
+        foreach (var id in MusicComposer.TrackIds)
+        {
+            var mine = renders.Where(r => r.id == id).ToDictionary(r => r.p, r => r.lufs);
+            double lead = mine[MusicPart.Lead], drums = mine[MusicPart.Drums];
+            double chords = mine.Where(p => p.Key is MusicPart.Pad or MusicPart.Comp).Max(p => p.Value);
+            if (lead - chords is < 2 or > 8) faults.Add($"{id}: the lead {lead:F1} LUFS, the chords {chords:F1}");
+            if (lead - drums is < 0 or > 8) faults.Add($"{id}: the lead {lead:F1} LUFS, the drums {drums:F1}");
+        }
+        Assert.Empty(faults);
     }
 }
 

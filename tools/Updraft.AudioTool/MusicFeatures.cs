@@ -103,9 +103,12 @@ public static class MusicFeatures
         var all = new List<double[]>();
         var segments = new List<Segment>();
         var whole = new List<(int from, int to)>();
-        foreach (var (track, stereo, sections) in tracks)
+        // the tracks' frames side by side; then pooled, in order
+        var perTrack = tracks.AsParallel().AsOrdered().Select(t => Mfcc(t.stereo, 2, rate)).ToArray();
+        for (int t = 0; t < tracks.Count; t++)
         {
-            var rows = Mfcc(stereo, 2, rate);
+            var (track, stereo, sections) = tracks[t];
+            var rows = perTrack[t];
             int offset = all.Count;
             all.AddRange(rows);
             whole.Add((offset, all.Count));
