@@ -5,9 +5,9 @@ namespace Updraft.Bench;
 
 /// <summary>
 /// Benchmarks of the game itself, each beside its baseline from the same run (see the README):
-///   dotnet run -c Release --project bench/Updraft.Bench [-- all|frame|startup|headless|fresh|boxes] [--frames N] [--flights N]
+///   dotnet run -c Release --project bench/Updraft.Bench [-- all|frame|startup|memory|headless|fresh|boxes] [--frames N] [--flights N]
 /// bench/compare.sh BASE measures a base revision beside the working tree and prints the before/after table.
-/// "frame" and "startup" need a display (xvfb-run works). Results are "RESULT name = value unit" lines.
+/// "frame", "startup" and "memory" need a display (xvfb-run works). Results are "RESULT name = value unit" lines.
 /// </summary>
 public static class Program
 {
@@ -26,6 +26,8 @@ public static class Program
             case "frame-child": return FrameBench.Child(Arg(args, "--width", 540), Arg(args, "--height", 960), Arg(args, "--msaa", 1) != 0, frames);
             case "boxes": return Boxes.Run(args);
             case "sounds": SoundsBench.Run(); return 0;
+            case "memory-child": return MemoryBench.GameChild(args);
+            case "bare-memory-child": return MemoryBench.BareChild(args);
             case "table": return Table.Run(args[1], args[2]);
             case "fresh": HeadlessBench.FreshOnly(); return 0;
         }
@@ -34,12 +36,13 @@ public static class Program
             using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
             HeadlessBench.Run(flights, args.Contains("--no-fresh"), args.Contains("--no-loads"), types);
         }
-        if ((all || mode is "frame" or "startup") && RaylibHost.MissingDisplay() is { } why)
+        if ((all || mode is "frame" or "startup" or "memory") && RaylibHost.MissingDisplay() is { } why)
         {
             Console.Error.WriteLine(why);
             return 4;
         }
         if (all || mode == "startup") StartupBench.Run(Arg(args, "--rounds", 5));
+        if (all || mode == "memory") MemoryBench.Run();
         if (all || mode == "frame")
             foreach (var (w, h) in new[] { (1280, 720), (540, 960) })
                 foreach (int msaa in new[] { 1, 0 })

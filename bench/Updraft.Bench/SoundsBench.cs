@@ -3,9 +3,15 @@ using Updraft.Game;
 
 namespace Updraft.Bench;
 
-/// <summary>How long the game's sound content takes to make: every effect (one thread, then all cores) and each music track.</summary>
+/// <summary>How long the game's sound content takes to make: every effect (one thread, then all cores) and a pass of each music track (which plays as a stream).</summary>
 public static class SoundsBench
 {
+    // found by name so this bench also builds against older trees (bench/compare.sh), where a track was rendered whole
+    static readonly System.Reflection.MethodInfo Pass = typeof(MusicComposer).GetMethods()
+        .First(m => m.Name is "RenderPass" or "Render" && m.GetParameters() is [{ ParameterType: var t }, ..] && t == typeof(string));
+
+    static void RenderOnce(string id) => Pass.Invoke(null, Pass.GetParameters().Select((p, i) => i == 0 ? id : p.DefaultValue).ToArray());
+
     public static void Run()
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -17,8 +23,9 @@ public static class SoundsBench
         foreach (var id in MusicComposer.TrackIds)
         {
             t0 = Stopwatch.GetTimestamp();
-            MusicComposer.Render(id);
-            Report.Figure($"sounds.music.{id}", GameRig.Ms(t0), "ms");
+            RenderOnce(id);
+            double ms = GameRig.Ms(t0);
+            Report.Figure($"sounds.music.{id}", ms, "ms", $"{MusicComposer.LengthSeconds(id):F0} s of music: {ms / 10 / MusicComposer.LengthSeconds(id):F2} % of a core while it plays");
         }
     }
 }

@@ -5,8 +5,9 @@ namespace Updraft.Engine.Raylib;
 
 /// <summary>
 /// Plays the engine's mix through the sound card: the managed <see cref="AudioRenderer"/> fills one
-/// raylib audio stream (stereo float) from the main thread after every frame. Without a usable
-/// device it logs one warning and stays silent; the sources play on all the same.
+/// raylib audio stream (stereo float) from the main thread after every frame; streamed music reaches it
+/// from the stream worker's rings, so the device never holds more than its two 1024-frame buffers.
+/// Without a usable device it logs one warning and stays silent; the sources play on all the same.
 /// </summary>
 [RaylibModule(200)]
 public sealed class AudioOutput : IRaylibModule
@@ -88,11 +89,12 @@ public sealed class AudioOutput : IRaylibModule
     {
         if (IsOpen)
         {
-            Log.Info(FormattableString.Invariant($"Audio output closed after {FramesWritten} frames (peak {Peak:F3})"));
+            Log.Info(FormattableString.Invariant($"Audio output closed after {FramesWritten} frames (peak {Peak:F3}), {Renderer?.StreamUnderruns ?? 0} blocks short of streamed music"));
             Raylib_cs.Raylib.StopAudioStream(_stream);
             Raylib_cs.Raylib.UnloadAudioStream(_stream);
             IsOpen = false;
         }
+        Renderer?.Dispose();
         if (_ownsDevice && Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
         _ownsDevice = false;
     }

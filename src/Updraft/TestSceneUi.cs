@@ -17,7 +17,8 @@ public static class TestSceneUi
         var camera = Camera.Main?.SceneObject;
         var music = (camera ?? new SceneObject("Music")).AddComponent<AudioSource>();
         music.playOnAwake = false;
-        music.clip = AudioClip.Create("music", MusicLibrary.Get(MusicComposer.MENU), 2, SoundSynth.SampleRate);
+        var menu = MusicComposer.SongOf(MusicComposer.MENU);
+        music.clip = AudioClip.CreateStream("music", menu.End, menu.LoopStart, 2, SoundSynth.SampleRate, frame => MusicComposer.Open(MusicComposer.MENU, frame));
         music.loop = true;
         music.volume = 0.4f;
         music.Play();

@@ -18,7 +18,8 @@ public class GameSoundsTests
             {
                 Assert.All(c, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, name));
                 float peak = c.Max(MathF.Abs);
-                Assert.True(peak > 0.1f, $"{name} is too quiet");
+                // the quietest role (the glider's flutter, 34 LU under full scale) still peaks over −30 dBFS
+                Assert.True(peak > 0.03f, $"{name} is too quiet");
                 Assert.InRange(c.Length / (float)SoundSynth.SampleRate, 0.01f, 5f);
             }
             fingerprints[name] = string.Join(",", clips[0].Where((_, i) => i % 997 == 0).Take(40).Select(v => v.ToString("F3")));

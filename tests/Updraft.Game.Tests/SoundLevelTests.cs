@@ -24,16 +24,69 @@ public class SoundLevelTests
     const int Rate = SampleRate;
 
     [Fact]
-    public void The_busiest_moments_never_clamp_and_stay_under_one_decibel_below_full_scale()
+    public void The_busiest_moments_never_clamp_stay_under_one_decibel_below_full_scale_and_the_limiter_seldom_acts()
     {
         foreach (var moment in BusyMoments.All)
         {
-            var mix = BusyMoments.Render(moment);
+            var heard = BusyMoments.Hear(moment);
+            var mix = heard.Mix;
             Assert.True(AudioMeasure.Peak(mix) > 0.05, moment.Name + " is silent");
             Assert.Equal(0, AudioMeasure.CountOver(mix, 0.999f));
             double truePeak = AudioMeasure.ToDb(AudioMeasure.TruePeak(mix, 2));
             Assert.True(truePeak <= -1.0, $"{moment.Name}: true peak {truePeak:F2} dBTP");
+            // the loud moments make room by design: the master's limiter never cuts deep
+            Assert.True(heard.LimiterDeepestDb <= 3.0, $"{moment.Name}: the limiter cut {heard.LimiterDeepestDb:F1} dB");
         }
+        var busy = BusyMoments.Hear(BusyMoments.BusyRunMoment);
+        Assert.True(busy.LimitedShare <= 0.05, $"the limiter acted in {busy.LimitedShare:P1} of a busy run");
+    }
+
+    [Fact]
+    public void The_music_and_the_flight_beds_make_room_for_the_crash_but_not_for_a_bounce()
+    {
+        var crash = BusyMoments.Hear(BusyMoments.All.Single(m => m.Name == "crash in flight"));
+        Assert.Equal(GameAudioAssets.DUCK_DB, crash.DuckDeepestDb, 1);
+        var bounce = BusyMoments.Hear(BusyMoments.All.Single(m => m.Name == "bounce at speed"));
+        Assert.Equal(0.0, bounce.DuckDeepestDb, 1);
+        Assert.Equal(0.0, bounce.EffectsBusDeepestDb, 1);
+    }
+
+    [Fact]
+    public void Every_role_is_heard_through_the_mixer_within_a_decibel_of_its_plan()
+    {
+        var off = new List<string>();
+        foreach (var name in GameSounds.EffectNames)
+        {
+            var target = SoundPlan.For(name);
+            for (int i = 0; i < GameSounds.Build(name).Length; i++)
+            {
+                double heard = Updraft.AudioTool.Program.Heard(name, i);
+                if (Math.Abs(heard - target.Lufs) > 1.0) off.Add($"{name}: heard at {heard:F1} LUFS, its role {target.Role} is planned at {target.Lufs}");
+            }
+        }
+        Assert.Empty(off);
+    }
+
+    [Theory]
+    [InlineData("flyLoop")]
+    [InlineData("spin")]
+    [InlineData("gliderIdle")]
+    [InlineData("crash")]
+    public void A_loop_or_a_one_shot_starts_and_stops_without_a_step(string name)
+    {
+        var clip = GameSounds.Build(name)[0];
+        float peak = clip.Max(MathF.Abs);
+        // the first frames that sound rise from silence, and the last ones before the silence after a stop fall into it
+        var started = BusyMoments.Alone(name, 0, 0.2f);
+        int first = Array.FindIndex(started, v => v != 0f);
+        Assert.True(first >= 0, name + " never sounded");
+        for (int i = first; i < first + 8; i++) Assert.True(MathF.Abs(started[i]) <= 0.03f * peak, $"{name} starts on a step: {started[i]:F4} against a peak of {peak:F4}");
+        var stopped = BusyMoments.Stopped(name, 0.15f, 0.1f);
+        int last = Array.FindLastIndex(stopped, v => MathF.Abs(v) > 1e-7f);
+        Assert.True(last > 0 && last < stopped.Length - 100, name + " did not stop");
+        float before = 0;
+        for (int i = 0; i < 400; i++) before = MathF.Max(before, MathF.Abs(stopped[i]));
+        for (int i = last - 8; i <= last; i++) Assert.True(MathF.Abs(stopped[i]) <= 0.03f * before, $"{name} stops on a step: {stopped[i]:F4} against {before:F4} before");
     }
 
     [Fact]
@@ -44,8 +97,9 @@ public class SoundLevelTests
             var target = SoundPlan.For(name);
             foreach (var clip in GameSounds.Build(name))
             {
-                double lufs = target.Integrated ? AudioMeasure.IntegratedLoudness(clip, 1, Rate) : AudioMeasure.MaxMomentary(clip, 1, Rate);
-                Assert.True(Math.Abs(lufs - target.Lufs) <= 0.5, $"{name}: {lufs:F1} LUFS, its role {target.Role} wants {target.Lufs}");
+                // a mono clip is heard on both speakers: 3 dB over the clip measured alone
+                double lufs = (target.Integrated ? AudioMeasure.IntegratedLoudness(clip, 1, Rate) : AudioMeasure.MaxMomentary(clip, 1, Rate)) + SoundPlan.BOTH_SPEAKERS_DB;
+                Assert.True(Math.Abs(lufs - target.Lufs) <= 0.5, $"{name}: {lufs:F1} LUFS as heard, its role {target.Role} wants {target.Lufs}");
                 double tp = AudioMeasure.ToDb(AudioMeasure.TruePeak(clip));
                 Assert.True(tp <= -1.0, $"{name}: true peak {tp:F1} dBTP");
                 Assert.True(Math.Abs(AudioMeasure.Dc(clip)) < 0.01, $"{name} has a DC offset");

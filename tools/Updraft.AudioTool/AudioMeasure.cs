@@ -120,6 +120,21 @@ public static class AudioMeasure
         return Lufs(max);
     }
 
+    /// <summary>Short-term loudness (3 s windows, 100 ms apart) in LUFS, for every window of the signal.</summary>
+    public static double[] ShortTerm(ReadOnlySpan<float> x, int channels, int rate) =>
+        Updraft.Game.SoundLoudness.WindowPowers(x, channels, rate, 3.0, 0.1).Select(Lufs).ToArray();
+
+    /// <summary>Loudness range in LU (EBU Tech 3342): the spread between the 10th and 95th percentile of the gated short-term loudness.</summary>
+    public static double LoudnessRange(ReadOnlySpan<float> x, int channels, int rate)
+    {
+        var st = ShortTerm(x, channels, rate).Where(v => v > -70).ToArray();
+        if (st.Length == 0) return 0;
+        double mean = Lufs(st.Select(v => Math.Pow(10, (v + 0.691) / 10)).Average());
+        var gated = st.Where(v => v > mean - 20).Order().ToArray();
+        double P(double q) => gated[(int)Math.Clamp(Math.Round(q * (gated.Length - 1)), 0, gated.Length - 1)];
+        return P(0.95) - P(0.10);
+    }
+
     /// <summary>Power spectrum (averaged over Hann-windowed frames of 2^bits samples) of a mono signal, channel 0 of interleaved input.</summary>
     public static double[] PowerSpectrum(ReadOnlySpan<float> x, int channels = 1, int bits = 12)
     {

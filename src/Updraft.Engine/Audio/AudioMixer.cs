@@ -148,10 +148,80 @@ public sealed class AudioMixerGroup : Asset
 
     internal float LinearVolume => _volumeDb <= -80f ? 0f : MathF.Pow(10f, _volumeDb / 20f);
 
+    /// <summary>Gain riding of the group (a compressor, or ducking under another group), or none.</summary>
+    public GroupDynamics? dynamics;
+
+    /// <summary>
+    /// A ceiling for the group's own sum (after its dynamics and filter, before its volume), or none: a
+    /// pile-up of one-shots bends down on its own bus and leaves the rest of the mix alone.
+    /// </summary>
+    public PeakLimiter? limiter;
+
     // ---- mixing state (owned by the audio renderer, main thread only) ----
     internal float[] buffer = Array.Empty<float>();
     internal readonly Biquad filterLeft = new(), filterRight = new();
     internal float appliedGain = -1f;
+}
+
+/// <summary>
+/// Rides a group's gain down while a key is loud: the group's own sound (a bus compressor) or the sound
+/// routed straight into another group (ducking: the music dips under the crash). The key is read as an
+/// RMS level over <see cref="windowSeconds"/>; over <see cref="thresholdDb"/> the group goes down by (1 − 1/<see cref="ratio"/>) dB
+/// per dB, never by more than <see cref="maxReductionDb"/>, eased in over the attack and out over the
+/// release. Allocation-free.
+/// </summary>
+public sealed class GroupDynamics
+{
+    /// <summary>The group whose sound decides, or null for the group's own.</summary>
+    public AudioMixerGroup? key;
+    public float thresholdDb = -24f;
+    public float ratio = 4f;
+    public float maxReductionDb = 6f;
+    public float attackSeconds = 0.005f;
+    public float releaseSeconds = 0.3f;
+    /// <summary>The span the key's RMS level is taken over.</summary>
+    public float windowSeconds = 0.01f;
+
+    float _meanSquare, _reductionDb, _rate = -1, _levelStep, _attackStep, _releaseStep;
+
+    /// <summary>Reduction applied to the last frame, in dB (0 = none).</summary>
+    public float CurrentReductionDb => _reductionDb;
+    /// <summary>Largest reduction since the last <see cref="ResetStatistics"/>.</summary>
+    public float DeepestReductionDb { get; private set; }
+
+    public void ResetStatistics() => DeepestReductionDb = 0f;
+
+    /// <summary>Applies the gain to the interleaved stereo of the group, reading the key's.</summary>
+    internal void Process(Span<float> group, ReadOnlySpan<float> keySignal, int frames, float sampleRate)
+    {
+        if (_rate != sampleRate)
+        {
+            _rate = sampleRate;
+            _levelStep = 1f - MathF.Exp(-1f / (MathF.Max(1e-4f, windowSeconds) * sampleRate));
+        }
+        _attackStep = 1f - MathF.Exp(-1f / (MathF.Max(1e-4f, attackSeconds) * sampleRate));
+        _releaseStep = 1f - MathF.Exp(-1f / (MathF.Max(1e-3f, releaseSeconds) * sampleRate));
+        float slope = 1f - 1f / MathF.Max(1f, ratio);
+        float ms = _meanSquare, red = _reductionDb, deepest = DeepestReductionDb;
+        for (int i = 0; i < frames; i++)
+        {
+            float l = keySignal[2 * i], r = keySignal[2 * i + 1];
+            ms += ((l * l + r * r) * 0.5f - ms) * _levelStep;
+            float levelDb = ms > 1e-12f ? 10f * MathF.Log10(ms) : -120f;
+            float want = MathF.Min(maxReductionDb, MathF.Max(0f, (levelDb - thresholdDb) * slope));
+            red += (want - red) * (want > red ? _attackStep : _releaseStep);
+            if (red > 1e-4f)
+            {
+                float g = MathF.Pow(10f, -red / 20f);
+                group[2 * i] *= g;
+                group[2 * i + 1] *= g;
+            }
+            if (red > deepest) deepest = red;
+        }
+        _meanSquare = ms < 1e-20f ? 0f : ms;
+        _reductionDb = red < 1e-5f ? 0f : red;
+        DeepestReductionDb = deepest;
+    }
 }
 
 /// <summary>A second-order low-pass filter (audio cookbook form, transposed direct form II).</summary>

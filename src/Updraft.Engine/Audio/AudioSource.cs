@@ -30,10 +30,18 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] double _position;
     [NonSerialized] int _startFrame = -1;
 
-    // mixing state, owned by the audio renderer
+    // bumped by every start and jump of the playback position: the mixer fades the old sound out and the new in
+    [NonSerialized] internal int playCount;
+
+    // mixing state, owned by the audio renderer: what it mixed last, from where, at what gains
+    [NonSerialized] internal AudioClip? mixClip;
+    [NonSerialized] internal int mixPlayCount;
+    [NonSerialized] internal AudioMixerGroup? mixGroup;
     [NonSerialized] internal double mixCursor;
-    [NonSerialized] internal bool mixSync = true;
-    [NonSerialized] internal float mixGainLeft = -1f, mixGainRight;
+    [NonSerialized] internal float mixGainLeft, mixGainRight;
+    [NonSerialized] internal int mixFadeIn;
+    [NonSerialized] internal AudioStreamReader? mixReader;
+    [NonSerialized] internal float mixPrevLeft, mixPrevRight;
     // the volume a fade-out started from, taken on its first step
     [NonSerialized] internal float fadeFrom = float.NaN;
 
@@ -76,7 +84,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _position = clip is null ? 0 : Math.Clamp(value, 0, clip.length);
-            mixSync = true;
+            playCount++;
         }
     }
 
@@ -94,8 +102,7 @@ public sealed class AudioSource : Behaviour
         _playing = true;
         _paused = false;
         _position = _pitch < 0 ? clip.length : 0;
-        mixSync = true;
-        mixGainLeft = -1f;
+        playCount++;
         var rt = SceneObject.Scene?.Runtime;
         _startFrame = rt?.Time.FrameCount ?? -1;
         rt?.GetSystem<AudioSystem>()?.Add(this);
@@ -106,7 +113,6 @@ public sealed class AudioSource : Behaviour
         _playing = false;
         _paused = false;
         _position = 0;
-        mixSync = true;
     }
 
     public void Pause()
@@ -114,11 +120,7 @@ public sealed class AudioSource : Behaviour
         if (_playing) _paused = true;
     }
 
-    public void UnPause()
-    {
-        _paused = false;
-        mixSync = true;
-    }
+    public void UnPause() => _paused = false;
 
     protected internal override void OnEnable()
     {
@@ -135,14 +137,16 @@ public sealed class AudioSource : Behaviour
         double len = clip.length;
         _position += dt * (double)_pitch;
         const double eps = 1e-6;
+        // a loop goes back to the clip's loop start (an intro plays once)
+        double from = clip.loopStart, span = len - from;
         if (_pitch > 0 && _position >= len - eps)
         {
-            if (loop && len > 0) _position %= len;
+            if (loop && span > 0) _position = from + (_position - len) % span;
             else { _playing = false; _position = 0; }
         }
-        else if (_pitch < 0 && _position <= eps)
+        else if (_pitch < 0 && _position <= from + eps && (loop || _position <= eps))
         {
-            if (loop && len > 0) _position = len + _position % len;
+            if (loop && span > 0) _position = len - (from - _position) % span;
             else { _playing = false; _position = 0; }
         }
     }

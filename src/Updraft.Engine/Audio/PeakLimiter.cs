@@ -60,7 +60,25 @@ public sealed class PeakLimiter
     /// <summary>Lowest gain applied since the last call of <see cref="ResetStatistics"/>.</summary>
     public float LowestGain { get; private set; } = 1f;
 
-    public void ResetStatistics() => LowestGain = 1f;
+    /// <summary>Frames limited (a reduction of more than 0.01 dB) since the last <see cref="ResetStatistics"/>.</summary>
+    public long LimitedFrames { get; private set; }
+    /// <summary>Frames reduced by more than 1 dB since the last <see cref="ResetStatistics"/>.</summary>
+    public long FramesOver1Db { get; private set; }
+    /// <summary>Frames processed since the last <see cref="ResetStatistics"/>.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Share of the frames the limiter touched.</summary>
+    public double LimitedShare => Frames == 0 ? 0 : LimitedFrames / (double)Frames;
+    /// <summary>The deepest reduction since the last reset, in dB (0 = none).</summary>
+    public float DeepestReductionDb => LowestGain >= 1f ? 0f : -20f * MathF.Log10(LowestGain);
+
+    public void ResetStatistics()
+    {
+        LowestGain = 1f;
+        LimitedFrames = FramesOver1Db = Frames = 0;
+    }
+
+    const float Touched = 0.998849f, OneDb = 0.891251f;
 
     /// <summary>Limits interleaved stereo in place (the output is <see cref="LookAhead"/> + 1 frames late).</summary>
     public void Process(Span<float> stereo, int frames)
@@ -109,7 +127,10 @@ public sealed class PeakLimiter
             stereo[2 * i + 1] = Math.Clamp(outR * gain, -_ceiling, _ceiling);
             CurrentGain = gain;
             if (gain < LowestGain) LowestGain = gain;
+            if (gain < Touched) LimitedFrames++;
+            if (gain < OneDb) FramesOver1Db++;
         }
+        Frames += frames;
         // keep the running sum from drifting
         double sum = 0;
         for (int k = 0; k < LookAhead; k++) sum += _ramp[k];

@@ -6,8 +6,8 @@ namespace Updraft.Game;
 /// <summary>
 /// The game's sound content: the synthesised clips wrapped as audio clips (made once per process),
 /// the 41 effect assets with their gaps and limits, the mixer whose fly group the player filters,
-/// and the music tracks as clips (rendered on demand). One set per engine run, so every scene load
-/// shares the effects' pick state.
+/// and the music tracks as streamed clips (each playback renders a second or so ahead while it plays,
+/// so no track is ever held whole). One set per engine run, so every scene load shares the effects' pick state.
 /// </summary>
 public sealed class GameAudioAssets
 {
@@ -15,22 +15,36 @@ public sealed class GameAudioAssets
     public const float LOWPASS_OPEN = 22000f;
     /// <summary>The music source's own level: the tracks carry their loudness in their samples.</summary>
     public const float MUSIC_VOLUME = 1f;
-    public const float HEADROOM_DB = -3f;
+
+    /// <summary>How far the music and the flight beds dip under a crash or a reward (dB), and how fast they come back (s).</summary>
+    public const float DUCK_DB = 4f, DUCK_RELEASE = 0.45f;
 
     static readonly object Gate = new();
     static readonly object BuildGate = new();
     static Dictionary<string, AudioClip[]>? _clips;
     static readonly ConditionalWeakTable<EngineRuntime, GameAudioAssets> PerRun = new();
+    // the music's clips hold no samples, so one per track serves the whole process
+    static readonly Dictionary<string, AudioClip> Tracks = new(StringComparer.Ordinal);
+    // the tracks rendered ahead to start at once, latest last
+    static readonly List<AudioClip> Primed = new();
+
+    /// <summary>Tracks kept rendered ahead to start at once (the menu's and the next world's).</summary>
+    public const int PRIMED = 2;
 
     readonly Dictionary<string, SoundEffect> _effects = new(StringComparer.Ordinal);
-    readonly Dictionary<string, AudioClip> _tracks = new(StringComparer.Ordinal);
 
     public AudioMixer mixer { get; }
-    /// <summary>Output group of the fly loop; its "LowpassFrequency" follows the flight speed.</summary>
+    /// <summary>Output group of the fly loop (inside <see cref="flightGroup"/>); its "LowpassFrequency" follows the flight speed.</summary>
     public AudioMixerGroup flyGroup { get; }
+    /// <summary>The flight's beds: the wind, the glider's flutter and the spin; ducked under the stingers.</summary>
+    public AudioMixerGroup flightGroup { get; }
+    /// <summary>Every one-shot; its compressor keeps a pile-up of them to a planned sum.</summary>
     public AudioMixerGroup effectsGroup { get; }
+    /// <summary>The crash and the rewards (inside <see cref="effectsGroup"/>): the music and the flight beds make room for them.</summary>
+    public AudioMixerGroup stingersGroup { get; }
     public AudioMixerGroup musicGroup { get; }
-    /// <summary>The menu track (its samples rendered when first read).</summary>
+
+    /// <summary>The menu track (streamed).</summary>
     public AudioClip music => MusicClip(MusicComposer.MENU);
 
     /// <summary>The effects in the order of <see cref="GameSounds.EffectNames"/>.</summary>
@@ -55,18 +69,30 @@ public sealed class GameAudioAssets
     {
         var clips = Clips();
         mixer = new AudioMixer("GameMixer");
-        // headroom: everything the game plays is summed 3 dB down; the renderer's limiter catches the rest
-        mixer.master.volumeDb = HEADROOM_DB;
+        // every group plays at 0 dB: each clip is levelled to be heard at its role's loudness (LOUDNESS.md)
         effectsGroup = mixer.AddGroup("Effects");
+        // a pile-up of one-shots is held to a planned sum on its own bus: a compressor on its level and a
+        // ceiling on its peaks, low enough that the beds under it fit beside it below the master's
+        // ceiling; so the master's limiter seldom acts and the beds never pump. Any one sound alone passes untouched.
+        effectsGroup.dynamics = new GroupDynamics
+        {
+            thresholdDb = EFFECTS_THRESHOLD_DB, ratio = 4f, maxReductionDb = 9f, attackSeconds = 0.005f, releaseSeconds = 0.2f, windowSeconds = 0.1f,
+        };
+        effectsGroup.limiter = new PeakLimiter(SoundSynth.SampleRate, EFFECTS_CEILING_DB, releaseSeconds: 0.15f);
+        stingersGroup = mixer.AddGroup("Stingers", effectsGroup);
         musicGroup = mixer.AddGroup("Music");
-        flyGroup = mixer.AddGroup("Fly");
+        flightGroup = mixer.AddGroup("Flight");
+        flyGroup = mixer.AddGroup("Fly", flightGroup);
+        musicGroup.dynamics = Duck();
+        flightGroup.dynamics = Duck();
         mixer.ExposeParameter(LOWPASS_PARAMETER, flyGroup, MixerParameter.LowpassCutoff);
         mixer.SetFloat(LOWPASS_PARAMETER, LOWPASS_OPEN);
 
         var list = new List<SoundEffect>(GameSounds.EffectNames.Length);
         foreach (var name in GameSounds.EffectNames)
         {
-            var e = new SoundEffect(name) { clips = clips[name], mixerAttach = effectsGroup };
+            var role = SoundPlan.RoleOf(name);
+            var e = new SoundEffect(name) { clips = clips[name], mixerAttach = role is SoundRole.Crash or SoundRole.Reward ? stingersGroup : effectsGroup };
             Configure(e);
             _effects[name] = e;
             list.Add(e);
@@ -74,30 +100,62 @@ public sealed class GameAudioAssets
         Effects = list;
     }
 
+    /// <summary>Short-term level (dBFS RMS) of the one-shots together above which their bus gives way.</summary>
+    public const float EFFECTS_THRESHOLD_DB = -10f;
+
+    /// <summary>Highest peak the one-shots reach together (dBFS): the beds' peaks, ducked, fit above it under the master's ceiling.</summary>
+    public const float EFFECTS_CEILING_DB = -4.5f;
+
+    GroupDynamics Duck() => new()
+    {
+        key = stingersGroup, thresholdDb = -40f, ratio = 2f, maxReductionDb = DUCK_DB, attackSeconds = 0.008f, releaseSeconds = DUCK_RELEASE,
+    };
+
     public SoundEffect Effect(string name) =>
         _effects.TryGetValue(name, out var e) ? e : throw new ArgumentException($"no sound effect named '{name}'", nameof(name));
 
     /// <summary>
-    /// A music track as a clip, at once: its samples are rendered (on a worker thread) when something
-    /// first reads them, so a run that never mixes sound (headless) never renders a track.
+    /// A music track as a streamed clip: a playback renders it on the stream worker a chunk ahead of
+    /// where it plays, so a run that never mixes sound (headless) never renders a note of it.
     /// </summary>
-    public AudioClip MusicClip(string track)
+    public AudioClip MusicClip(string track) => TrackClip(track);
+
+    static AudioClip TrackClip(string track)
     {
-        if (_tracks.TryGetValue(track, out var clip)) return clip;
-        int frames = MusicComposer.Frames(track); // an unknown id fails here
-        clip = AudioClip.CreateDeferred("music_" + track, frames, 2, SoundSynth.SampleRate, () => MusicLibrary.Request(track));
-        // a rendered clip is tens of megabytes: keep only the two latest, as the library does
-        if (_tracks.Count >= MusicLibrary.KEPT) _tracks.Clear();
-        _tracks[track] = clip;
-        return clip;
+        lock (Gate)
+        {
+            if (Tracks.TryGetValue(track, out var clip)) return clip;
+            var song = MusicComposer.SongOf(track); // an unknown id fails here
+            clip = AudioClip.CreateStream("music_" + track, song.End, song.LoopStart, 2, SoundSynth.SampleRate, frame => MusicComposer.Open(track, frame));
+            Tracks[track] = clip;
+            return clip;
+        }
     }
 
-    /// <summary>A music track as a clip if it is rendered; otherwise its render starts (on a worker thread) and this is false.</summary>
+    /// <summary>
+    /// A music track's clip, and whether it can start at once; if not, its first seconds start
+    /// rendering on the stream worker. The latest <see cref="PRIMED"/> tracks asked for stay rendered ahead.
+    /// </summary>
     public bool TryGetMusicClip(string track, out AudioClip clip)
     {
-        clip = MusicClip(track);
-        clip.Prepare();
+        clip = TrackClip(track);
+        Prime(clip);
         return clip.IsReady;
+    }
+
+    static void Prime(AudioClip clip)
+    {
+        lock (Gate)
+        {
+            Primed.Remove(clip);
+            Primed.Add(clip);
+            while (Primed.Count > PRIMED)
+            {
+                Primed[0].Release();
+                Primed.RemoveAt(0);
+            }
+        }
+        clip.Prepare();
     }
 
     /// <summary>Makes a source the music player: looping, at the music level, through the music group; with a clip (the menu track if none given), playing.</summary>
@@ -123,12 +181,16 @@ public sealed class GameAudioAssets
         lock (Gate)
         {
             if (_clips is not null || _preparing is not null) return;
-            // the menu's track plays first; the worlds' tracks are rendered when they are wanted
-            // (a headless run mixes no sound, so it renders none)
-            if (!Application.IsHeadless) MusicLibrary.Request(MusicComposer.MENU);
             _preparing = Task.Run(() =>
             {
-                try { Clips(); }
+                try
+                {
+                    Clips();
+                    // the songs are written (not rendered: that happens as they play); the menu's
+                    // first seconds are rendered ahead so it starts with the menu
+                    foreach (var id in MusicComposer.TrackIds) MusicComposer.SongOf(id);
+                    if (!Application.IsHeadless) Prime(TrackClip(MusicComposer.MENU));
+                }
                 // a failure shows again, on the main thread, when the scene asks for the clips
                 catch (Exception) { }
             });
@@ -148,7 +210,7 @@ public sealed class GameAudioAssets
             if (_clips is not null) return _clips;
             var names = GameSounds.EffectNames;
             var built = new float[names.Length][][];
-            // music is not made here: each track is rendered when it is first wanted (MusicLibrary)
+            // music is not made here: each track is rendered as it plays (a streamed clip)
             // half the cores at most: the loading bar's frames (and a CPU rasteriser's threads) keep the rest
             var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
             Parallel.For(0, names.Length, half, i => built[i] = GameSounds.Build(names[i]));
@@ -176,12 +238,19 @@ public sealed class GameAudioAssets
                 Loop(e);
                 e.mixerAttach = flyGroup;
                 break;
-            case "gliderIdle": Loop(e, max: 2); break;
-            case "spin": Loop(e); break;
+            case "gliderIdle":
+                Loop(e, max: 2);
+                e.mixerAttach = flightGroup;
+                break;
+            case "spin":
+                Loop(e);
+                e.mixerAttach = flightGroup;
+                break;
             case "gliderStart":
             case "gliderStop": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "bounce": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
-            case "collectible": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            // a row of the same event speaks with two voices at most: the newest takes over the oldest
+            case "bounce": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "collectible": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "bounceEnemy":
             case "collectibleEnemy": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "crash":
@@ -209,9 +278,9 @@ public sealed class GameAudioAssets
                 Set(e, 0.2f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
             case "tapToStart": Set(e, 0.15f, SoundEffect.ConcurrentLimit.DontPlay, 1); break;
             case "uiClick": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
-            case "starCounter": Set(e, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 3); break;
-            case "hitTarget": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
-            case "targetPartExplosion": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 4); break;
+            case "starCounter": Set(e, 0.04f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "hitTarget": Set(e, 0.03f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
+            case "targetPartExplosion": Set(e, 0.05f, SoundEffect.ConcurrentLimit.RestartOldest, 2); break;
             case "shopClose":
             case "shopOpen":
             case "shopSelect":

@@ -6,7 +6,8 @@ namespace Updraft.Game;
 /// Picks the music of the gameplay scene: the menu track until the player first starts a level in
 /// the session, then the track of the current level's world. The music source belongs to the audio
 /// manager, which outlives the scene, so a restart on the same world carries the track on where it
-/// was; a new world fades over to its own track. A track that is still rendering starts when ready (in a window).
+/// was; a new world fades over to its own track. In a window a track starts once its first seconds are
+/// rendered ahead (a fraction of a second).
 /// </summary>
 public class MusicDirector : Behaviour
 {
@@ -35,11 +36,11 @@ public class MusicDirector : Behaviour
         {
             _wanted = wanted;
             // in the menu, start on the first world's track before the player presses start
-            if (wanted == MusicComposer.MENU && !Application.IsHeadless) MusicLibrary.Request(TrackForCurrentWorld());
+            if (wanted == MusicComposer.MENU && !Application.IsHeadless) sounds.TryGetMusicClip(TrackForCurrentWorld(), out _);
         }
         if (manager.musicTrack == wanted) return;
         // headless runs (tests, the --headless mode) switch at once, so they play the same every time;
-        // they mix no sound, so the track's samples are never rendered
+        // they mix no sound, so nothing of the track is ever rendered
         if (Application.IsHeadless) manager.PlayMusicTrack(wanted, sounds.MusicClip(wanted));
         else if (sounds.TryGetMusicClip(wanted, out var clip)) manager.PlayMusicTrack(wanted, clip);
     }

@@ -24,10 +24,13 @@ public static class SoundLoudness
     static double Lufs(double power) => power <= 1e-12 ? -120 : -0.691 + 10 * Math.Log10(power);
 
     /// <summary>Mean square of the K-weighted signal per 400 ms block (100 ms hop), summed over the channels.</summary>
-    public static double[] BlockPowers(ReadOnlySpan<float> x, int channels, int rate)
+    public static double[] BlockPowers(ReadOnlySpan<float> x, int channels, int rate) => WindowPowers(x, channels, rate, 0.4, 0.1);
+
+    /// <summary>Mean square of the K-weighted signal per window (3 s for short-term loudness), summed over the channels.</summary>
+    public static double[] WindowPowers(ReadOnlySpan<float> x, int channels, int rate, double windowSeconds, double hopSeconds)
     {
         int frames = x.Length / channels;
-        int block = (int)(0.4 * rate), hop = (int)(0.1 * rate);
+        int block = (int)(windowSeconds * rate), hop = (int)(hopSeconds * rate);
         // a clip shorter than one block is measured as one block with silence after it
         int padded = Math.Max(frames, block);
         var sq = new double[padded];

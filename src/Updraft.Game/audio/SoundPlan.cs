@@ -7,10 +7,10 @@ public enum SoundRole
 }
 
 /// <summary>
-/// The loudness plan: every clip is set by its loudness (not its peak) to the target of its role, so
-/// importance decides what stands out. One-shots are measured by their loudest 400 ms, loops and
-/// music by their gated integrated loudness. The same table, with the reasons, is written in
-/// LOUDNESS.md beside this file.
+/// The loudness plan: every clip is set by its loudness as heard (not its peak) to the target of its
+/// role, so importance decides what stands out. One-shots are measured by their loudest 400 ms, loops
+/// and music by their gated integrated loudness, each as it comes out of both speakers. The same
+/// table, with the reasons, is written in LOUDNESS.md beside this file.
 /// </summary>
 public static class SoundPlan
 {
@@ -19,19 +19,19 @@ public static class SoundPlan
     /// <summary>Each role's target in LUFS (clip level at volume 1).</summary>
     public static double RoleLufs(SoundRole role) => role switch
     {
-        SoundRole.Crash => -10,
-        SoundRole.Reward => -12,
-        SoundRole.Impact => -13,
-        SoundRole.Pickup => -14,
-        SoundRole.Go => -15,
-        SoundRole.Countdown => -16,
-        SoundRole.Movement => -17,
-        SoundRole.Interface => -17,
-        SoundRole.Music => -20,
-        SoundRole.Ticker => -21,
-        SoundRole.Rival => -22,
-        SoundRole.FlightLoop => -24,
-        SoundRole.GliderLoop => -28,
+        SoundRole.Crash => -13,
+        SoundRole.Reward => -15,
+        SoundRole.Impact => -16,
+        SoundRole.Pickup => -17,
+        SoundRole.Go => -18,
+        SoundRole.Countdown => -19,
+        SoundRole.Movement => -20,
+        SoundRole.Interface => -20,
+        SoundRole.Music => -23,
+        SoundRole.Ticker => -24,
+        SoundRole.Rival => -25,
+        SoundRole.FlightLoop => -28,
+        SoundRole.GliderLoop => -34,
         _ => throw new ArgumentOutOfRangeException(nameof(role)),
     };
 
@@ -63,31 +63,43 @@ public static class SoundPlan
 
     public static Target MusicTarget => new(SoundRole.Music, RoleLufs(SoundRole.Music), true);
 
-    /// <summary>Highest sample a clip may reach (−2 dBFS): room for the peaks between samples.</summary>
+    /// <summary>Highest sample a loop may reach (−2 dBFS): room for the peaks between samples.</summary>
     public const float CLIP_PEAK = 0.794f;
 
-    /// <summary>Sets a mono clip of an effect to its role's loudness.</summary>
+    /// <summary>
+    /// Highest sample a one-shot may reach (−6 dBFS): under the ceiling of the effects' bus (−4.5 dBFS),
+    /// so a sound alone always passes the bus untouched, peaks between samples included.
+    /// </summary>
+    public const float ONE_SHOT_PEAK = 0.501f;
+
+    /// <summary>
+    /// What a mono clip gains on the way to the ears: the mixer plays it on both speakers at full gain,
+    /// and a meter (as a listener) sums the two: 3 dB more than the clip measured alone.
+    /// </summary>
+    public const double BOTH_SPEAKERS_DB = 3.0103;
+
+    /// <summary>Sets a mono clip of an effect so that, played on both speakers, it is heard at its role's loudness.</summary>
     public static float[] Apply(string effect, float[] clip)
     {
         var t = For(effect);
-        return Level(clip, 1, t.Lufs, t.Integrated);
+        return Level(clip, 1, t.Lufs - BOTH_SPEAKERS_DB, t.Integrated, t.Integrated ? CLIP_PEAK : ONE_SHOT_PEAK);
     }
 
     /// <summary>
-    /// Sets the loudness; a sound whose peaks would then pass <see cref="CLIP_PEAK"/> (a deep thud
-    /// counts little for loudness but much for its peak) has its peaks rounded off gently and is
+    /// Sets the loudness; a sound whose peaks would then pass <paramref name="peakCeiling"/> (a deep
+    /// thud counts little for loudness but much for its peak) has its peaks rounded off gently and is
     /// levelled again, a few times at most.
     /// </summary>
-    public static float[] Level(float[] clip, int channels, double lufs, bool integrated)
+    public static float[] Level(float[] clip, int channels, double lufs, bool integrated, float peakCeiling = CLIP_PEAK)
     {
-        for (int pass = 0; pass < 6; pass++)
+        for (int pass = 0; pass < 8; pass++)
         {
             SoundLoudness.NormalizeTo(clip, channels, SoundSynth.SampleRate, lufs, integrated);
             float peak = 0f;
             foreach (var v in clip) peak = MathF.Max(peak, MathF.Abs(v));
-            if (peak <= CLIP_PEAK) return clip;
+            if (peak <= peakCeiling) return clip;
             // unity below the knee, then a tanh curve that never passes the ceiling
-            const float knee = 0.5f, room = CLIP_PEAK - knee;
+            float knee = peakCeiling * 0.63f, room = peakCeiling - knee;
             for (int i = 0; i < clip.Length; i++)
             {
                 float a = MathF.Abs(clip[i]);

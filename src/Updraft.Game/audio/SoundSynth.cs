@@ -199,6 +199,40 @@ public static class SoundSynth
             return this;
         }
 
+        /// <summary>A bell of <paramref name="db"/> around a frequency (peaking equaliser).</summary>
+        public static Filter Peak(double hz, double q, double db)
+        {
+            var f = new Filter();
+            double a = Math.Pow(10, db / 40);
+            Prepare(hz, q, out double cos, out double alpha, out _);
+            double a0 = 1 + alpha / a;
+            f._b0 = (1 + alpha * a) / a0; f._b1 = -2 * cos / a0; f._b2 = (1 - alpha * a) / a0;
+            f._a1 = -2 * cos / a0; f._a2 = (1 - alpha / a) / a0;
+            return f;
+        }
+
+        /// <summary>A shelf of <paramref name="db"/> below (low) or above (high) a frequency.</summary>
+        public static Filter Shelf(double hz, double db, bool high)
+        {
+            var f = new Filter();
+            double a = Math.Pow(10, db / 40);
+            Prepare(hz, 0.7071, out double cos, out double alpha, out _);
+            double s = 2 * Math.Sqrt(a) * alpha;
+            if (high)
+            {
+                double a0 = (a + 1) - (a - 1) * cos + s;
+                f._b0 = a * ((a + 1) + (a - 1) * cos + s) / a0; f._b1 = -2 * a * ((a - 1) + (a + 1) * cos) / a0; f._b2 = a * ((a + 1) + (a - 1) * cos - s) / a0;
+                f._a1 = 2 * ((a - 1) - (a + 1) * cos) / a0; f._a2 = ((a + 1) - (a - 1) * cos - s) / a0;
+            }
+            else
+            {
+                double a0 = (a + 1) + (a - 1) * cos + s;
+                f._b0 = a * ((a + 1) - (a - 1) * cos + s) / a0; f._b1 = 2 * a * ((a - 1) - (a + 1) * cos) / a0; f._b2 = a * ((a + 1) - (a - 1) * cos - s) / a0;
+                f._a1 = -2 * ((a - 1) + (a + 1) * cos) / a0; f._a2 = ((a + 1) + (a - 1) * cos - s) / a0;
+            }
+            return f;
+        }
+
         /// <summary>Band-pass with 0 dB at the centre.</summary>
         public Filter SetBandPass(double hz, double q)
         {

@@ -69,7 +69,20 @@ public abstract class LevelEndScreen : UIPanel
     public override void OnShowFinished()
     {
         base.OnShowFinished();
+        GiveBackUnusedMemory();
         TransferScore();
+    }
+
+    /// <summary>
+    /// The level's loads leave the managed heap holding memory it no longer uses (tens of megabytes of a
+    /// window process). The end screen stands still while it counts, so here, once a level, the runtime
+    /// hands that back: an aggressive collection, some tens of milliseconds, never in flight. Headless
+    /// runs (tests, the bench's flights) skip it.
+    /// </summary>
+    static void GiveBackUnusedMemory()
+    {
+        if (Application.IsHeadless) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void TransferScore()
